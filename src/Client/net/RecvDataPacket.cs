@@ -47,7 +47,7 @@ public class RecvDataPacket : DataPacket
         }
         catch (Exception e)
         {
-            Debugger.LogException(e);
+            Engine.EngineLog.Exception(e);
             value = default;
         }
         m_Position += size;
