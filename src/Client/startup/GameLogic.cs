@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Assets;
@@ -64,7 +63,7 @@ public sealed class GameLogic : Behaviour
         EnterStage2(PickLoadKind(m_IsUseDll, cacheUsable, cachedCollection, resAsset), cachedCollection);
 
         if (Alive(m_Dark))
-            StartTask(RemoveDarkCover());
+            Destroy(m_Dark, DarkCoverSeconds);
     }
 
     private static SceneObject? ShowDarkCover()
@@ -74,12 +73,6 @@ public sealed class GameLogic : Behaviour
             return template.Instantiate();
         EngineLog.Error("The dark cover template " + DarkCoverTemplate + " is missing");
         return null;
-    }
-
-    private IEnumerator RemoveDarkCover()
-    {
-        yield return new WaitForSeconds(DarkCoverSeconds);
-        Destroy(m_Dark);
     }
 
     /// <summary>The resolution that fits the screen into the design size (even sizes only), or none when it fits already.</summary>
