@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Reads the metrics of one face of a TrueType file or collection: character map, advances, vertical metrics and

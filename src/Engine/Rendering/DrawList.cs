@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A corner of a quad to draw: position in target pixels (origin bottom-left, y up), UV (y up), colour.</summary>
 public struct DrawVertex

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader with its parameters. Only a bag of values on the CPU side: copies cost nothing on the device, which
@@ -15,6 +15,11 @@ public sealed class Material
     {
         Shader = shader;
         Name = shader.Name;
+        foreach (var (name, value) in shader.Defaults)
+        {
+            if (shader.FloatDefaults.Contains(name)) floats[name] = value.X;
+            else vectors[name] = value;
+        }
     }
 
     /// <summary>A fresh copy with the same shader and values.</summary>

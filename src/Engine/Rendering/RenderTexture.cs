@@ -1,36 +1,49 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering;
 
 /// <summary>
-/// A texture a camera draws into (or a blit writes). Made on the device when first used; <see cref="Release"/>
-/// frees it. Temporary textures come from a small pool so that repeated snapshots reuse their memory.
+/// A texture a camera draws into (or a blit writes): its pixels live in <see cref="Texture"/>, which raw images
+/// show. <see cref="Release"/> frees it (its texture is then not alive); temporary textures come from a small pool
+/// so repeated snapshots reuse their memory instead of piling up.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Asset
 {
-    /// <summary>Largest side accepted, so sizes from outside cannot exhaust video memory.</summary>
+    /// <summary>Largest side accepted, so sizes from outside cannot exhaust memory.</summary>
     public const int MaxSize = 4096;
 
     private static readonly List<RenderTexture> TemporaryPool = [];
 
-    public RenderTexture(int width, int height, int depth = 0)
+    public RenderTexture(int width, int height, int depth = 0, string name = "render texture") : base(name)
     {
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} is outside 1..{MaxSize}");
         Width = width;
         Height = height;
         Depth = depth;
+        Texture = new Texture(name, width, height, new byte[width * height * 4]);
     }
 
-    public override int Width { get; }
-    public override int Height { get; }
+    public int Width { get; }
+    public int Height { get; }
     public int Depth { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>The device made it; false before first use and after release.</summary>
-    public bool IsCreated => DeviceData is not null;
+    /// <summary>The drawn pixels (RGBA, bottom row first), as a texture graphics can show.</summary>
+    public Texture Texture { get; }
 
-    public void Create() => GraphicsDevice.Current.Prepare(this);
+    public override bool IsAlive => base.IsAlive && Texture.IsAlive;
+    public bool IsCreated => IsAlive;
 
-    /// <summary>The pixels (RGBA, bottom row first) as the device holds them.</summary>
-    public byte[] ReadPixels() => GraphicsDevice.Current.ReadPixels(this);
+    /// <summary>A copy of the pixels (RGBA, bottom row first).</summary>
+    public byte[] ReadPixels() => (byte[])Texture.Pixels.Clone();
+
+    public void Release()
+    {
+        lock (TemporaryPool) TemporaryPool.Remove(this);
+        DestroyNow(Texture);
+        DestroyNow(this);
+    }
 
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
@@ -44,7 +57,7 @@ public sealed class RenderTexture : Texture
                 return found;
             }
         }
-        return new RenderTexture(width, height, depth) { Name = "temporary" };
+        return new RenderTexture(width, height, depth, "temporary");
     }
 
     /// <summary>Gives a temporary texture back; a few are kept for reuse, the rest are released.</summary>
@@ -62,3 +75,5 @@ public sealed class RenderTexture : Texture
         texture.Release();
     }
 }
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }

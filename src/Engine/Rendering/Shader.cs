@@ -1,11 +1,14 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
-/// A GLSL program in one or more passes. Source format: an optional "#vertex" section shared by every pass, then
-/// one "#pass NAME" section of fragment code per pass (a source without "#pass" is one pass). Passes without a
-/// vertex section use the UI vertex stage. The device compiles each shader once, however many materials use it.
+/// A GLSL 330 program in one or more passes. Source format: "#default NAME v1 [v2 v3 v4]" lines give parameter
+/// defaults; an optional "#vertex" section is shared by every pass; then one "#pass NAME" section of fragment code
+/// per pass (a source without "#pass" is one pass). Fragment code gets a common prelude: inputs fragTexCoord and
+/// fragColor, output finalColor, uniforms texture0, colDiffuse, _MainTex_TexelSize (1/width, 1/height, width,
+/// height) and _CanvasTransform, and canvasPosition(), the fragment's position in root-canvas units. The backend
+/// compiles each shader once, however many materials use it.
 /// </summary>
 public sealed class Shader
 {
@@ -17,7 +20,20 @@ public sealed class Shader
         var (vertex, passes) = Split(source);
         VertexSource = vertex;
         Passes = passes;
+        foreach (var line in source.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3 || parts[0] != "#default") continue;
+            var values = parts.Skip(2).Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Defaults[parts[1]] = values.Length == 1 ? new Vector4(values[0], 0, 0, 0)
+                : new Vector4(values[0], values.ElementAtOrDefault(1), values.ElementAtOrDefault(2), values.ElementAtOrDefault(3));
+            if (values.Length == 1) FloatDefaults.Add(parts[1]);
+        }
     }
+
+    /// <summary>Default parameter values; names in <see cref="FloatDefaults"/> are floats (the x value).</summary>
+    public Dictionary<string, Vector4> Defaults { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> FloatDefaults { get; } = new(StringComparer.Ordinal);
 
     public string Name { get; }
     /// <summary>Vertex stage source, or none for the UI vertex stage.</summary>
@@ -66,6 +82,7 @@ public sealed class Shader
         foreach (var line in source.Split('\n'))
         {
             var trimmed = line.Trim();
+            if (trimmed.StartsWith("#default", StringComparison.Ordinal)) continue;
             if (trimmed == "#vertex" || trimmed.StartsWith("#pass", StringComparison.Ordinal))
             {
                 Flush();

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One corner of a UI quad in the graphic's local space (y up).</summary>
 public struct UIVertex

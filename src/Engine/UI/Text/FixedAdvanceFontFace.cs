@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A face whose every glyph has the same advance (wide East Asian characters twice that), with a full-cell box.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Metrics of one font face at integer sizes, in GUI units (one unit per pixel of the font size).</summary>
 public interface IFontFace

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One displayed character after markup: where it came from and how it is drawn.</summary>
 public readonly record struct StyledChar(char Char, int SourceIndex, int Size, FontStyle Style, Color32? Color);
@@ -33,7 +33,7 @@ public static class RichTextParser
     public static List<StyledChar> Parse(string text, int size, FontStyle style, bool rich)
     {
         var result = new List<StyledChar>(text.Length);
-        size = Font.ClampSize(size);
+        size = FontData.ClampSize(size);
         if (!rich)
         {
             for (var i = 0; i < text.Length; i++) result.Add(new StyledChar(text[i], i, size, style, null));
@@ -86,7 +86,7 @@ public static class RichTextParser
         if (eq >= 0 && name.SequenceEqual("size")
             && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
         {
-            stack.Add(new Open(Kind.Size, n <= 0 ? 0 : Font.ClampSize(n), null));
+            stack.Add(new Open(Kind.Size, n <= 0 ? 0 : FontData.ClampSize(n), null));
             return true;
         }
         return false;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.UI;
 
 /// <summary>Everything the text generator needs besides the text; extents are the rectangle's size in GUI units.</summary>
 public struct TextGenerationSettings

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Lays text out in a rectangle: markup, wrapping (at blanks, and anywhere around wide East Asian characters),
@@ -33,12 +35,12 @@ public sealed class TextGenerator
     /// <summary>Generates unless the same text with the same settings was generated last.</summary>
     public bool PopulateWithErrors(string text, TextGenerationSettings settings)
     {
-        var version = settings.Font?.AtlasVersion ?? 0;
+        var version = settings.Font is null ? 0 : FontData.Of(settings.Font).AtlasVersion;
         if (lastText == text && SameSettings(lastSettings, settings) && lastAtlasVersion == version) return true;
         Populate(text, settings);
         lastText = text;
         lastSettings = settings;
-        lastAtlasVersion = settings.Font?.AtlasVersion ?? 0;
+        lastAtlasVersion = settings.Font is null ? 0 : FontData.Of(settings.Font).AtlasVersion;
         return settings.Font is not null;
     }
 
@@ -49,7 +51,7 @@ public sealed class TextGenerator
         if (settings.Font is null) return 0;
         var size = ChooseSize(text, settings);
         var chars = RichTextParser.Parse(text, size, settings.FontStyle, settings.RichText);
-        var spans = BreakLines(chars, settings.Font, float.PositiveInfinity, size);
+        var spans = BreakLines(chars, FontData.Of(settings.Font), float.PositiveInfinity, size);
         return spans.Count == 0 ? 0 : spans.Max(s => s.Width);
     }
 
@@ -58,7 +60,7 @@ public sealed class TextGenerator
         if (settings.Font is null) return 0;
         var size = ChooseSize(text, settings);
         var chars = RichTextParser.Parse(text, size, settings.FontStyle, settings.RichText);
-        var spans = BreakLines(chars, settings.Font, WrapWidth(settings), size);
+        var spans = BreakLines(chars, FontData.Of(settings.Font), WrapWidth(settings), size);
         return BlockHeight(spans, spans.Count, settings.LineSpacing);
     }
 
@@ -68,8 +70,8 @@ public sealed class TextGenerator
         characters.Clear();
         lines.Clear();
         styles.Clear();
-        var font = s.Font;
-        if (font is null) return;
+        if (s.Font is null) return;
+        var font = FontData.Of(s.Font);
         var size = ChooseSize(text, s);
         FontSizeUsedForBestFit = size;
         var chars = RichTextParser.Parse(text, size, s.FontStyle, s.RichText);
@@ -116,7 +118,7 @@ public sealed class TextGenerator
         }
     }
 
-    private void AddGlyphQuad(Font font, IGlyphAtlas? atlas, int cp, StyledChar ch, float x, float baseline, Color tint)
+    private void AddGlyphQuad(FontData font, GlyphAtlas? atlas, int cp, StyledChar ch, float x, float baseline, Color tint)
     {
         var color = ch.Color is { } markup
             ? new Color32(markup.R, markup.G, markup.B, (byte)Math.Clamp((int)MathF.Round(markup.A * Mathf.Clamp01(tint.A)), 0, 255))
@@ -125,11 +127,7 @@ public sealed class TextGenerator
         var drawn = ch.Char > ' ' && !char.IsLowSurrogate(ch.Char);
         var box = drawn ? face.GlyphBox(cp, ch.Size) : default;
         var uv = default(Rect);
-        if (drawn && atlas is not null)
-        {
-            atlas.Request(face, cp);
-            atlas.TryGetUv(face, cp, out uv);
-        }
+        if (drawn) atlas?.TryGetUv(face, cp, out uv);
         float left = x + box.XMin, right = x + box.XMax, bottom = baseline + box.YMin, topY = baseline + box.YMax;
         var shearTop = (ch.Style & FontStyle.Italic) != 0 ? (topY - baseline) * ItalicShear : 0;
         var shearBottom = (ch.Style & FontStyle.Italic) != 0 ? (bottom - baseline) * ItalicShear : 0;
@@ -144,7 +142,7 @@ public sealed class TextGenerator
     private static float WrapWidth(TextGenerationSettings s) =>
         s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.GenerationExtents.X > 0 ? s.GenerationExtents.X : float.PositiveInfinity;
 
-    private static List<LineSpan> BreakLines(List<StyledChar> chars, Font font, float maxWidth, int size)
+    private static List<LineSpan> BreakLines(List<StyledChar> chars, FontData font, float maxWidth, int size)
     {
         var spans = new List<LineSpan>();
         var start = 0;
@@ -182,7 +180,7 @@ public sealed class TextGenerator
         return spans;
     }
 
-    private static LineSpan MakeSpan(List<StyledChar> chars, Font font, int start, int end, int size)
+    private static LineSpan MakeSpan(List<StyledChar> chars, FontData font, int start, int end, int size)
     {
         var width = 0f;
         var visibleEnd = end;
@@ -198,7 +196,7 @@ public sealed class TextGenerator
         return new LineSpan(start, end, width, height, ascent);
     }
 
-    private static int AdvanceOf(List<StyledChar> chars, int i, Font font) =>
+    private static int AdvanceOf(List<StyledChar> chars, int i, FontData font) =>
         char.IsLowSurrogate(chars[i].Char) ? 0 : font.Advance(CodepointOf(chars, i), chars[i].Size);
 
     private static int CodepointOf(List<StyledChar> chars, int i)
@@ -227,10 +225,10 @@ public sealed class TextGenerator
 
     private static int ChooseSize(string text, TextGenerationSettings s)
     {
-        var size = Font.ClampSize(s.FontSize);
+        var size = FontData.ClampSize(s.FontSize);
         if (!s.ResizeTextForBestFit || s.Font is null) return size;
-        var low = Font.ClampSize(s.ResizeTextMinSize);
-        var high = Math.Max(low, Font.ClampSize(s.ResizeTextMaxSize));
+        var low = FontData.ClampSize(s.ResizeTextMinSize);
+        var high = Math.Max(low, FontData.ClampSize(s.ResizeTextMaxSize));
         while (low < high)
         {
             var mid = (low + high + 1) / 2;
@@ -242,7 +240,7 @@ public sealed class TextGenerator
     private static bool Fits(string text, TextGenerationSettings s, int size)
     {
         var chars = RichTextParser.Parse(text, size, s.FontStyle, s.RichText);
-        var spans = BreakLines(chars, s.Font!, WrapWidth(s), size);
+        var spans = BreakLines(chars, FontData.Of(s.Font!), WrapWidth(s), size);
         if (BlockHeight(spans, spans.Count, s.LineSpacing) > s.GenerationExtents.Y + 0.01f) return false;
         return s.HorizontalOverflow == HorizontalWrapMode.Wrap || spans.All(l => l.Width <= s.GenerationExtents.X + 0.01f);
     }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A generated line: index of its first character, its height and its top in local units (y up).</summary>
 public struct UILineInfo

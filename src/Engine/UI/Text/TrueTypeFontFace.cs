@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.UI;
 
 /// <summary>A face read from a font file: advances and boxes scaled so that ascender to descender spans the size.</summary>
 public sealed class TrueTypeFontFace(string name, TrueTypeFile file) : IFontFace
