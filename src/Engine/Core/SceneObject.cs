@@ -1,0 +1,218 @@
+namespace Engine;
+
+/// <summary>An object of the scene: a name, a layer, a tag, an active flag, a transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = [];
+    private string name;
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "Object", params Type[] componentTypes)
+        : this(name, dormant: false, componentTypes)
+    {
+    }
+
+    /// <summary>
+    /// A dormant object is outside the scene: not found, never active in the hierarchy, its behaviours never wake.
+    /// Templates are trees under a dormant root.
+    /// </summary>
+    internal SceneObject(string name, bool dormant, params Type[] componentTypes)
+    {
+        this.name = name;
+        Dormant = dormant;
+        World = World.Current;
+        var transform = componentTypes.Contains(typeof(RectTransform)) ? new RectTransform() : new Transform();
+        transform.AttachTo(this);
+        components.Add(transform);
+        Transform = transform;
+        if (!dormant) World.AddRoot(this);
+        foreach (var type in componentTypes.Where(t => t != typeof(RectTransform) && t != typeof(Transform)))
+            AddComponent(type);
+    }
+
+    public World World { get; }
+
+    internal bool Dormant { get; private set; }
+
+    public override string Name
+    {
+        get => name;
+        set => name = value ?? "";
+    }
+
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; private set; }
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject.activeSelf || t.SceneObject.Dormant) return false;
+            return IsAlive;
+        }
+    }
+
+    public bool KeptAcrossSceneLoads { get; internal set; }
+
+    internal override World OwnerWorld => World;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || !IsAlive) return;
+        activeSelf = value;
+        RefreshBehaviours();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"cannot add a component to the destroyed object '{name}'");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        if (type == typeof(RectTransform)) return UseRectTransform();
+        if (type == typeof(Transform)) return Transform;
+        var component = (Component)(Activator.CreateInstance(type)
+            ?? throw new ArgumentException($"{type.Name} cannot be created", nameof(type)));
+        component.AttachTo(this);
+        components.Add(component);
+        component.OnAttached();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && c.IsAlive) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type) =>
+        components.FirstOrDefault(c => type.IsInstanceOfType(c) && c.IsAlive);
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class =>
+        components.Where(c => c.IsAlive).OfType<T>().ToArray();
+
+    public IReadOnlyList<Component> Components => components.Where(c => c.IsAlive).ToArray();
+
+    /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first object of the current world with this name; inactive ones only when asked.</summary>
+    public static SceneObject? Find(string name, bool includeInactive = false)
+    {
+        foreach (var root in World.Current.Roots.ToArray())
+        {
+            var found = FindIn(root, name, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name, bool includeInactive)
+    {
+        if (!obj.IsAlive || (!includeInactive && !obj.activeSelf)) return null;
+        if (obj.name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindIn(child.SceneObject, name, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        found.AddRange(GetComponents<T>());
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(found, includeInactive);
+    }
+
+    /// <summary>Brings every behaviour of this subtree in line with its activity.</summary>
+    internal void RefreshBehaviours()
+    {
+        foreach (var c in components.ToArray())
+            if (c is Behaviour b) b.Refresh();
+        foreach (var child in Transform.Children.ToArray())
+            child.SceneObject.RefreshBehaviours();
+    }
+
+    private RectTransform UseRectTransform()
+    {
+        if (Transform is RectTransform existing) return existing;
+        var rect = new RectTransform();
+        rect.AttachTo(this);
+        rect.TakeOver(Transform);
+        Transform.MarkDestroyed();
+        components[0] = rect;
+        Transform = rect;
+        return rect;
+    }
+
+    /// <summary>Brings a dormant top-level object into the scene; its behaviours wake as its activity says.</summary>
+    internal void Awaken(Transform? parent)
+    {
+        Dormant = false;
+        if (parent is null) World.AddRoot(this);
+        else Transform.SetParent(parent, keepWorldPose: false);
+        RefreshBehaviours();
+    }
+
+    internal void DestroyComponent(Component component)
+    {
+        if (!components.Contains(component)) return;
+        component.Retire();
+        components.Remove(component);
+    }
+
+    internal override void DestroyCore()
+    {
+        // Children go first, so no child outlives its parent's destroy callbacks.
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyCore();
+        foreach (var component in Enumerable.Reverse(components.ToArray()))
+            if (component is not Engine.Transform) component.Retire();
+        Transform.Detach();
+        MarkDestroyed();
+        Transform.MarkDestroyed();
+    }
+}
