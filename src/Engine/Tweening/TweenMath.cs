@@ -9,7 +9,7 @@ public interface ITweenMath<T>
     /// <summary>A change scaled by an eased fraction (which may leave 0 to 1 for overshooting eases).</summary>
     static abstract T Scale(T change, float fraction);
 
-    /// <summary>The value with every component rounded to a whole number.</summary>
+    /// <summary>The value with every component rounded to a whole number (halves away from zero).</summary>
     static abstract T Snap(T value);
 }
 
@@ -18,7 +18,7 @@ public readonly struct FloatMath : ITweenMath<float>
     public static float Add(float a, float b) => a + b;
     public static float Subtract(float a, float b) => a - b;
     public static float Scale(float change, float fraction) => change * fraction;
-    public static float Snap(float value) => MathF.Round(value);
+    public static float Snap(float value) => MathF.Round(value, MidpointRounding.AwayFromZero);
 }
 
 public readonly struct DoubleMath : ITweenMath<double>
@@ -26,7 +26,7 @@ public readonly struct DoubleMath : ITweenMath<double>
     public static double Add(double a, double b) => a + b;
     public static double Subtract(double a, double b) => a - b;
     public static double Scale(double change, float fraction) => change * fraction;
-    public static double Snap(double value) => Math.Round(value);
+    public static double Snap(double value) => Math.Round(value, MidpointRounding.AwayFromZero);
 }
 
 /// <summary>32-bit integers: every value is rounded to a whole number.</summary>
@@ -34,7 +34,7 @@ public readonly struct IntMath : ITweenMath<int>
 {
     public static int Add(int a, int b) => a + b;
     public static int Subtract(int a, int b) => a - b;
-    public static int Scale(int change, float fraction) => (int)Math.Round((double)change * fraction);
+    public static int Scale(int change, float fraction) => (int)Math.Round((double)change * fraction, MidpointRounding.AwayFromZero);
     public static int Snap(int value) => value;
 }
 
@@ -43,7 +43,7 @@ public readonly struct LongMath : ITweenMath<long>
 {
     public static long Add(long a, long b) => a + b;
     public static long Subtract(long a, long b) => a - b;
-    public static long Scale(long change, float fraction) => (long)Math.Round((double)change * fraction);
+    public static long Scale(long change, float fraction) => (long)Math.Round((double)change * fraction, MidpointRounding.AwayFromZero);
     public static long Snap(long value) => value;
 }
 
@@ -52,7 +52,7 @@ public readonly struct Vector2Math : ITweenMath<Vector2>
     public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
     public static Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
     public static Vector2 Scale(Vector2 change, float fraction) => change * fraction;
-    public static Vector2 Snap(Vector2 value) => new(MathF.Round(value.X), MathF.Round(value.Y));
+    public static Vector2 Snap(Vector2 value) => new(MathF.Round(value.X, MidpointRounding.AwayFromZero), MathF.Round(value.Y, MidpointRounding.AwayFromZero));
 }
 
 public readonly struct Vector3Math : ITweenMath<Vector3>
@@ -60,7 +60,7 @@ public readonly struct Vector3Math : ITweenMath<Vector3>
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
     public static Vector3 Scale(Vector3 change, float fraction) => change * fraction;
-    public static Vector3 Snap(Vector3 value) => new(MathF.Round(value.X), MathF.Round(value.Y), MathF.Round(value.Z));
+    public static Vector3 Snap(Vector3 value) => new(MathF.Round(value.X, MidpointRounding.AwayFromZero), MathF.Round(value.Y, MidpointRounding.AwayFromZero), MathF.Round(value.Z, MidpointRounding.AwayFromZero));
 }
 
 /// <summary>Colours: channels are not snapped (they run from 0 to 1).</summary>
