@@ -6,6 +6,7 @@ namespace Client.Tests.Startup;
 /// <summary>
 /// The loader's caches live for the whole process, so every case uses module keys and type names of its own.
 /// </summary>
+[Collection(ModuleLoaderCollection.Name)]
 public sealed class AssemblyManagerTests : IDisposable
 {
     private readonly StartupFixture fixture = new();

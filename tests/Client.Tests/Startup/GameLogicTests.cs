@@ -5,6 +5,7 @@ using Plugin;
 namespace Client.Tests.Startup;
 
 /// <summary>The entry component in a world of its own; stage 2 is played by <see cref="RecordingPlugin"/>.</summary>
+[Collection(ModuleLoaderCollection.Name)]
 public sealed class GameLogicTests : IDisposable
 {
     private const string StageTwo = "Utility.LoadingPlugin";
