@@ -68,7 +68,7 @@ public abstract class NetClient
     protected byte[] m_RecvBuffers = new byte[65535];
     protected int m_RecvPacketLength;
     protected int m_RecvDispatchIndex;
-    protected readonly NetQueue<S2CDataPacket> m_RecvPacketList = new();
+    protected internal readonly NetQueue<S2CDataPacket> m_RecvPacketList = new();
     protected Socket? m_cSocket;
     protected Task? m_ar_Connect;
     protected readonly object m_ar_Recv_Lock = new();
@@ -328,7 +328,7 @@ public abstract class NetClient
 
     protected bool IsCurrent(int generation) => generation == CurrentGeneration();
 
-    protected int CurrentGeneration()
+    protected internal int CurrentGeneration()
     {
         lock (m_StateLock)
         {
@@ -515,7 +515,7 @@ public abstract class NetClient
     /// Appends <paramref name="count"/> received bytes and cuts whole frames into the receive queue.
     /// False when the loop must end: an earlier socket, a full queue, or a protocol error (then the drop is reported).
     /// </summary>
-    private bool CutReceived(byte[] received, int count, int generation)
+    internal bool CutReceived(byte[] received, int count, int generation)
     {
         string? protocolError;
         lock (m_ar_Recv_Lock)
