@@ -32,6 +32,17 @@ public abstract class Component : EngineObject
         SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>
+    /// Copies this component's settings from <paramref name="source"/> when an object tree is cloned: by default every
+    /// public settable property and public field its own type declares, with references into the cloned tree
+    /// remapped to their copies.
+    /// </summary>
+    protected internal virtual void CopySettingsFrom(Component source, CloneMap map)
+    {
+        foreach (var setting in ComponentSettings.Of(GetType()))
+            setting.SetValue(this, map.Remap(setting.GetValue(source)));
+    }
+
     internal void AttachTo(SceneObject sceneObject) => owner = sceneObject;
 
     /// <summary>Called once right after the component is attached (before any wake).</summary>

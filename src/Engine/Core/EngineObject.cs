@@ -16,11 +16,14 @@ public abstract class EngineObject
     /// <summary>True when <paramref name="obj"/> is neither none nor destroyed.</summary>
     public static bool Alive(EngineObject? obj) => obj is { IsAlive: true };
 
-    /// <summary>Destroys <paramref name="obj"/> at the end of the current (or next) frame's updates.</summary>
-    public static void Destroy(EngineObject? obj)
+    /// <summary>
+    /// Destroys <paramref name="obj"/> in the deferred-destroy phase of the current (or next) frame, or of the first
+    /// frame at least <paramref name="delaySeconds"/> of game time later.
+    /// </summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds = 0f)
     {
         if (!Alive(obj)) return;
-        obj!.OwnerWorld.QueueDestroy(obj);
+        obj!.OwnerWorld.QueueDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys <paramref name="obj"/> at once.</summary>

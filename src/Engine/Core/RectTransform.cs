@@ -67,6 +67,18 @@ public sealed class RectTransform : Transform
         }
     }
 
+    protected internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        if (source is not RectTransform from) return;
+        AnchorMin = from.AnchorMin;
+        AnchorMax = from.AnchorMax;
+        Pivot = from.Pivot;
+        SizeDelta = from.SizeDelta;
+        AnchoredPosition = from.AnchoredPosition;
+        localZ = from.localZ;
+    }
+
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {

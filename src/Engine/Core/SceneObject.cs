@@ -8,19 +8,31 @@ public sealed class SceneObject : EngineObject
     private bool activeSelf = true;
 
     public SceneObject(string name = "Object", params Type[] componentTypes)
+        : this(name, dormant: false, componentTypes)
+    {
+    }
+
+    /// <summary>
+    /// A dormant object is outside the scene: not found, never active in the hierarchy, its behaviours never wake.
+    /// Templates are trees under a dormant root.
+    /// </summary>
+    internal SceneObject(string name, bool dormant, params Type[] componentTypes)
     {
         this.name = name;
+        Dormant = dormant;
         World = World.Current;
         var transform = componentTypes.Contains(typeof(RectTransform)) ? new RectTransform() : new Transform();
         transform.AttachTo(this);
         components.Add(transform);
         Transform = transform;
-        World.AddRoot(this);
+        if (!dormant) World.AddRoot(this);
         foreach (var type in componentTypes.Where(t => t != typeof(RectTransform) && t != typeof(Transform)))
             AddComponent(type);
     }
 
     public World World { get; }
+
+    internal bool Dormant { get; private set; }
 
     public override string Name
     {
@@ -39,7 +51,7 @@ public sealed class SceneObject : EngineObject
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.SceneObject.activeSelf) return false;
+                if (!t.SceneObject.activeSelf || t.SceneObject.Dormant) return false;
             return IsAlive;
         }
     }
@@ -175,6 +187,15 @@ public sealed class SceneObject : EngineObject
         components[0] = rect;
         Transform = rect;
         return rect;
+    }
+
+    /// <summary>Brings a dormant top-level object into the scene; its behaviours wake as its activity says.</summary>
+    internal void Awaken(Transform? parent)
+    {
+        Dormant = false;
+        if (parent is null) World.AddRoot(this);
+        else Transform.SetParent(parent, keepWorldPose: false);
+        RefreshBehaviours();
     }
 
     internal void DestroyComponent(Component component)

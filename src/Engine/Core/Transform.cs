@@ -132,8 +132,8 @@ public class Transform : Component
 
         Detach();
         parent = newParent;
-        if (newParent is null) SceneObject.World.AddRoot(SceneObject);
-        else newParent.children.Add(this);
+        if (newParent is not null) newParent.children.Add(this);
+        else if (!SceneObject.Dormant) SceneObject.World.AddRoot(SceneObject);
 
         if (keepWorldPose)
         {
@@ -152,7 +152,10 @@ public class Transform : Component
 
     internal void Detach()
     {
-        if (parent is null) SceneObject.World.RemoveRoot(SceneObject);
+        if (parent is null)
+        {
+            if (!SceneObject.Dormant) SceneObject.World.RemoveRoot(SceneObject);
+        }
         else parent.children.Remove(this);
         parent = null;
     }
@@ -172,6 +175,14 @@ public class Transform : Component
         old.children.Clear();
         old.parent = null;
         LocalPosition = old.LocalPosition;
+    }
+
+    protected internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        var from = (Transform)source;
+        LocalRotation = from.LocalRotation;
+        LocalScale = from.LocalScale;
+        LocalPosition = from.LocalPosition;
     }
 
     private static float Divide(float value, float by) => by == 0f ? value : value / by;

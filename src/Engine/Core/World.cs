@@ -11,7 +11,7 @@ public sealed class World
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Behaviour> behaviours = [];
-    private readonly List<EngineObject> pendingDestroys = [];
+    private readonly List<(EngineObject Target, float Due)> pendingDestroys = [];
     private int mainThreadId = Environment.CurrentManagedThreadId;
 
     public World()
@@ -20,6 +20,9 @@ public sealed class World
         Log = new LogHub(this);
         Tasks = new FrameTaskScheduler();
         HostMessages = new HostMessageQueue(this);
+        Application = new ApplicationState();
+        Screen = new ScreenState();
+        Prefs = new PrefsStore(this);
     }
 
     /// <summary>The world of the current flow: the entered one, else the main world.</summary>
@@ -31,6 +34,15 @@ public sealed class World
     public FrameLoop Loop { get; }
     public LogHub Log { get; }
     public HostMessageQueue HostMessages { get; }
+    public ApplicationState Application { get; }
+    public ScreenState Screen { get; }
+    public PrefsStore Prefs { get; }
+    public Rendering.Graphics Graphics { get; } = new();
+    public InputState Input { get; } = new();
+
+    /// <summary>The built-in package that resources load from; none until the program opens one.</summary>
+    public Assets.BuiltInPackage? Package { get; set; }
+
     internal FrameTaskScheduler Tasks { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -69,18 +81,24 @@ public sealed class World
     internal void Unregister(Behaviour behaviour) => behaviours.Remove(behaviour);
     internal Behaviour[] SnapshotBehaviours() => behaviours.ToArray();
 
-    internal void QueueDestroy(EngineObject obj)
+    internal void QueueDestroy(EngineObject obj, float delaySeconds)
     {
-        if (!pendingDestroys.Contains(obj)) pendingDestroys.Add(obj);
+        var due = Clock.GameTime + Math.Max(0f, delaySeconds);
+        var index = pendingDestroys.FindIndex(p => p.Target == obj);
+        if (index < 0) pendingDestroys.Add((obj, due));
+        else if (due < pendingDestroys[index].Due) pendingDestroys[index] = (obj, due);
     }
 
+    /// <summary>Destroys what is due, including what those destroys queue in turn.</summary>
     internal void FlushDestroys()
     {
-        while (pendingDestroys.Count > 0)
+        while (true)
         {
-            var batch = pendingDestroys.ToArray();
-            pendingDestroys.Clear();
-            foreach (var obj in batch) EngineObject.DestroyNow(obj);
+            var now = Clock.GameTime;
+            var due = pendingDestroys.Where(p => p.Due <= now).Select(p => p.Target).ToArray();
+            if (due.Length == 0) return;
+            pendingDestroys.RemoveAll(p => p.Due <= now);
+            foreach (var obj in due) EngineObject.DestroyNow(obj);
         }
     }
 

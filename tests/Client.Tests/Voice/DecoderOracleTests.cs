@@ -1,0 +1,37 @@
+using Speaker;
+
+namespace Client.Tests.Voice;
+
+public class DecoderOracleTests
+{
+    [Fact]
+    public void Speech_is_at_least_a_minute_long()
+    {
+        Assert.True(TestSpeech.Samples.Length >= 60 * 8000, $"{TestSpeech.Samples.Length} samples");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void Decoder_matches_reference_on_reference_encoded_speech(int gain)
+    {
+        byte[] frames = ReferenceCodec.Encode(Amplified(TestSpeech.Samples, gain));
+        AssertSameSamples(frames);
+    }
+
+    /// <summary>Speech scaled and clipped to full scale, which drives the decoder into its saturating paths.</summary>
+    internal static short[] Amplified(short[] speech, int gain) =>
+        gain == 1 ? speech : speech.Select(s => (short)Math.Clamp(s * gain, short.MinValue, short.MaxValue)).ToArray();
+
+    internal static void AssertSameSamples(byte[] frames)
+    {
+        short[] expected = ReferenceCodec.Decode(frames);
+        short[] actual = AmrnbDecoder.decode(frames);
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (expected[i] != actual[i])
+                Assert.Fail($"frame {i / 160} sample {i % 160}: expected {expected[i]}, got {actual[i]}");
+        }
+    }
+}

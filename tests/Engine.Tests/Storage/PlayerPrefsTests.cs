@@ -1,0 +1,54 @@
+namespace Engine.Tests.Storage;
+
+public class PlayerPrefsTests : EngineTestBase, IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public PlayerPrefsTests() => World.Application.PersistentDataPath = folder.Path;
+
+    [Fact]
+    public void Values_survive_a_new_run_and_keep_their_kinds()
+    {
+        PlayerPrefs.SetInt("level", 7);
+        PlayerPrefs.SetFloat("volume", 0.25f);
+        PlayerPrefs.SetString("name", "玩家");
+
+        var nextRun = new World();
+        nextRun.Application.PersistentDataPath = folder.Path;
+        Assert.Equal(7, nextRun.Prefs.GetInt("level"));
+        Assert.Equal(0.25f, nextRun.Prefs.GetFloat("volume"));
+        Assert.Equal("玩家", nextRun.Prefs.GetString("name"));
+        Assert.Equal("fallback", nextRun.Prefs.GetString("level", "fallback"));
+        Assert.False(File.Exists(Path.Join(folder.Path, "prefs.json.tmp")));
+    }
+
+    [Fact]
+    public void Deleting_keys_is_written_too()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetInt("b", 2);
+        PlayerPrefs.DeleteKey("a");
+        var nextRun = new World();
+        nextRun.Application.PersistentDataPath = folder.Path;
+        Assert.False(nextRun.Prefs.HasKey("a"));
+        Assert.True(nextRun.Prefs.HasKey("b"));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_and_logged()
+    {
+        folder.Write("prefs.json", "{not json");
+        var errors = new List<string>();
+        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+
+        Assert.Equal(3, PlayerPrefs.GetInt("missing", 3));
+        Assert.Single(errors);
+        Assert.Equal("{not json", File.ReadAllText(Path.Join(folder.Path, "prefs.json.bad")));
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        folder.Dispose();
+    }
+}
