@@ -1,1 +1,58 @@
-Console.WriteLine("Player");
+using Engine;
+using Engine.Assets;
+using Player;
+
+PlayerOptions options;
+try
+{
+    options = PlayerOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+
+var world = new World();
+World.SetMain(world);
+using var entered = World.Enter(world);
+try
+{
+    world.Package = new BuiltInPackage(options.Package);
+}
+catch (DirectoryNotFoundException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
+}
+if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
+ComponentRegistry.RegisterAssembly(typeof(GameLogic).Assembly);
+// Mid grey, so that a frame without the game's own full-screen drawing is told apart from a dark screen.
+world.Graphics.ClearColor = new Color(0.5f, 0.5f, 0.5f);
+world.Log.MessageReceived += (text, _, level) =>
+{
+    if (level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception) Console.Error.WriteLine($"[{level}] {text}");
+};
+
+IProgramHost host;
+try
+{
+    host = options.Headless
+        ? new HeadlessHost(options.Width, options.Height)
+        : new Engine.Raylib.WindowHost(options.Width, options.Height, "Client");
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine("Run without a window with --headless.");
+    return 2;
+}
+
+using (host)
+{
+    world.Screen.ReportSize(options.Width, options.Height);
+    BootScene.Create();
+    FrameRunner.Run(world, host, options.Frames, options.Screenshot);
+}
+return 0;

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Runs frames. One frame is, in this order: input (with queued log and host messages), behaviours (start, then
-/// update), per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing.
+/// update), per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
+/// <see cref="Rendering.Graphics"/>).
 /// </summary>
 public sealed class FrameLoop(World world)
 {
@@ -15,9 +16,6 @@ public sealed class FrameLoop(World world)
     /// <summary>Lays out what changed.</summary>
     public event Action? LayoutPhase;
 
-    /// <summary>Draws the frame.</summary>
-    public event Action? DrawPhase;
-
     /// <summary>Runs one frame lasting <paramref name="deltaSeconds"/>.</summary>
     public void RunFrame(float deltaSeconds)
     {
@@ -26,6 +24,7 @@ public sealed class FrameLoop(World world)
         world.Clock.Advance(deltaSeconds);
 
         world.Log.DeliverQueued();
+        world.Input.BeginFrame();
         InputPhase?.Invoke();
         world.HostMessages.DeliverQueued();
 
@@ -40,7 +39,7 @@ public sealed class FrameLoop(World world)
 
         world.FlushDestroys();
         LayoutPhase?.Invoke();
-        DrawPhase?.Invoke();
+        world.Graphics.RenderFrame();
     }
 
     /// <summary>Runs <paramref name="count"/> frames of equal length.</summary>

@@ -37,6 +37,8 @@ public sealed class World
     public ApplicationState Application { get; }
     public ScreenState Screen { get; }
     public PrefsStore Prefs { get; }
+    public Rendering.Graphics Graphics { get; } = new();
+    public InputState Input { get; } = new();
 
     /// <summary>The built-in package that resources load from; none until the program opens one.</summary>
     public Assets.BuiltInPackage? Package { get; set; }

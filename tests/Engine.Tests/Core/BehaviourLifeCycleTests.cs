@@ -130,7 +130,7 @@ public class FrameLoopOrderTests : EngineTestBase
         World.Loop.InputPhase += () => journal.Add("input");
         World.Loop.TweenPhase += () => journal.Add("tweens");
         World.Loop.LayoutPhase += () => journal.Add("layout");
-        World.Loop.DrawPhase += () => journal.Add("draw");
+        World.Graphics.Drawing += _ => journal.Add("draw");
         host.StartTask(Ticker(journal));
         journal.Clear();
         EngineObject.Destroy(new SceneObject("doomed").AddComponent<DestroyNote>().With(journal));

@@ -1,0 +1,69 @@
+namespace Engine;
+
+/// <summary>
+/// The input of the current frame. The program reports the pointer (as one touch) and the keys in the frame's
+/// input phase; the game reads touches and keys afterwards.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> held = [];
+    private readonly HashSet<KeyCode> pressed = [];
+    private readonly HashSet<KeyCode> released = [];
+    private Touch? touch;
+
+    public int TouchCount => touch is null ? 0 : 1;
+    public IReadOnlyList<Touch> Touches => touch is { } t ? [t] : [];
+    public Vector2 PointerPosition { get; private set; }
+
+    public Touch GetTouch(int index) =>
+        index == 0 && touch is { } t ? t : throw new ArgumentOutOfRangeException(nameof(index), $"there is no touch {index}");
+
+    public bool GetKey(KeyCode key) => held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
+    public bool GetKeyUp(KeyCode key) => released.Contains(key);
+
+    /// <summary>Reports where the pointer is and whether it is pressed.</summary>
+    public void ReportPointer(Vector2 position, bool down)
+    {
+        var previous = touch;
+        PointerPosition = position;
+        if (down)
+        {
+            touch = previous is { Phase: not (TouchPhase.Ended or TouchPhase.Canceled) } p
+                ? new Touch(0, position, position - p.Position, position == p.Position ? TouchPhase.Stationary : TouchPhase.Moved)
+                : new Touch(0, position, Vector2.Zero, TouchPhase.Began);
+        }
+        else if (previous is { Phase: not (TouchPhase.Ended or TouchPhase.Canceled) } p)
+        {
+            touch = new Touch(0, position, position - p.Position, TouchPhase.Ended);
+        }
+    }
+
+    public void ReportKey(KeyCode key, bool down)
+    {
+        if (down && held.Add(key)) pressed.Add(key);
+        else if (!down && held.Remove(key)) released.Add(key);
+    }
+
+    /// <summary>Forgets the previous frame's key edges and a touch that ended.</summary>
+    internal void BeginFrame()
+    {
+        pressed.Clear();
+        released.Clear();
+        if (touch is { Phase: TouchPhase.Ended or TouchPhase.Canceled }) touch = null;
+    }
+}
+
+/// <summary>The input of the current world.</summary>
+public static class Input
+{
+    private static InputState State => World.Current.Input;
+
+    public static int TouchCount => State.TouchCount;
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+}

@@ -1,0 +1,27 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// A quad by its four corners in screen pixels (origin bottom-left, y up), in the order bottom-left, top-left,
+/// top-right, bottom-right, with texture coordinates for each corner (0..1, v up) and one tint colour.
+/// Without a texture the quad is filled with the colour.
+/// </summary>
+public readonly record struct Quad(
+    Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight,
+    Color Color,
+    Texture? Texture = null,
+    Vector2 UvBottomLeft = default, Vector2 UvTopLeft = default, Vector2 UvTopRight = default, Vector2 UvBottomRight = default)
+{
+    /// <summary>An upright quad over a rectangle, its texture (if any) spread over it whole.</summary>
+    public static Quad FromRect(Rect rect, Color color, Texture? texture = null) => new(
+        rect.Min, new Vector2(rect.XMin, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.YMin), color, texture,
+        new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
+}
+
+/// <summary>
+/// One line of text in one font and size: <see cref="TopLeft"/> is the top-left corner of its line box in screen
+/// pixels (origin bottom-left, y up); the line box is the font's line height tall.
+/// </summary>
+public readonly record struct TextRun(string Text, Assets.Font Font, float Size, Vector2 TopLeft, Color Color);
+
+/// <summary>Vertical measures of a font at a size, in pixels.</summary>
+public readonly record struct FontMetrics(float Ascent, float Descent, float LineHeight);

@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record PlayerOptions
+{
+    public const string Usage = """
+        usage: Player [options]
+          --package DIR      the built-in package to open (default: package/ beside the program)
+          --data DIR         the persistent data folder
+          --frames N         stop after N frames
+          --screenshot FILE  write the last frame as PNG
+          --headless         run the same frames without a window
+          --size WxH         window size (default 375x667)
+        """;
+
+    public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
+    public string? Data { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public int Width { get; init; } = 375;
+    public int Height { get; init; } = 667;
+
+    /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new FormatException($"{args[i]} needs a value");
+            options = args[i] switch
+            {
+                "--package" => options with { Package = Value() },
+                "--data" => options with { Data = Value() },
+                "--frames" => options with { Frames = PositiveInt(Value(), "--frames") },
+                "--screenshot" => options with { Screenshot = Value() },
+                "--headless" => options with { Headless = true },
+                "--size" => WithSize(options, Value()),
+                _ => throw new FormatException($"unknown option '{args[i]}'"),
+            };
+        }
+        return options;
+    }
+
+    private static PlayerOptions WithSize(PlayerOptions options, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) throw new FormatException($"--size wants WIDTHxHEIGHT, not '{text}'");
+        return options with { Width = PositiveInt(parts[0], "--size"), Height = PositiveInt(parts[1], "--size") };
+    }
+
+    private static int PositiveInt(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 && value <= 100_000
+            ? value
+            : throw new FormatException($"{option} wants a positive whole number, not '{text}'");
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Where the repository and the built program are, and a way to run the program.</summary>
+public static class Repository
+{
+    public static string Root { get; } = FindRoot();
+    public static string Content => Path.Join(Root, "content");
+
+    public static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Join(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not end within 60 seconds");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Join(dir.FullName, "Client.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (with Client.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Join(System.IO.Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

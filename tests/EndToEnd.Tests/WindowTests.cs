@@ -1,0 +1,86 @@
+using Engine;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Tests that open the real window; they need a display (./test starts Xvfb) and run one at a time.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("Window")]
+public class WindowTests
+{
+    private static void NeedDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
+
+    private static Color32 Pixel((int Width, int Height, byte[] Rgba) image, int x, int yFromTop)
+    {
+        var i = (yFromTop * image.Width + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+
+    [Fact]
+    public void The_window_draws_quads_in_y_up_frame_pixels_clips_and_draws_text()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(120, 80, "test");
+        var font = new Font("Default", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"]);
+        world.Graphics.ClearColor = Color.Black;
+        world.Graphics.Drawing += b =>
+        {
+            b.DrawQuad(Quad.FromRect(new Rect(0, 0, 20, 10), Color.Red));
+            b.SetClip(new Rect(100, 0, 10, 80));
+            b.DrawQuad(Quad.FromRect(new Rect(90, 0, 30, 80), Color.Green));
+            b.SetClip(null);
+            b.DrawText(new TextRun("Hi 你好", font, 20, new Vector2(10, 70), Color.White));
+        };
+        FrameRunner.Run(world, host, maxFrames: 2);
+
+        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        Assert.Equal((120, 80), (image.Width, image.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(image, 5, 75));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 5, 5));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(image, 105, 40));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 95, 40));
+        var lit = 0;
+        for (var y = 10; y < 30; y++)
+            for (var x = 10; x < 90; x++)
+                if (Pixel(image, x, y).R > 128) lit++;
+        Assert.True(lit > 40, $"only {lit} text pixels lit");
+        var advances = host.Backend.GetAdvances(font, 20, "Hi你");
+        Assert.True(advances[2] > advances[0], "a CJK character comes from the fallback font, wider than a Latin one");
+    }
+
+    [Fact(Skip = "the dark cover's canvas and image are not drawn until the UI components land")]
+    public void The_player_window_shows_the_dark_cover_on_its_first_frames()
+    {
+        NeedDisplay();
+        using var data = new TempFolder();
+        var shot = Path.Join(data.Path, "shot.png");
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--frames", "5", "--data", data.Path, "--screenshot", shot);
+        Assert.True(exitCode == 0, errors);
+        var image = PngCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((375, 667), (image.Width, image.Height));
+        foreach (var (x, y) in new[] { (2, 2), (187, 333), (372, 664), (2, 664), (372, 2) })
+        {
+            var p = Pixel(image, x, y);
+            Assert.True(p.R < 40 && p.G < 40 && p.B < 40, $"pixel ({x}, {y}) is {p}, not dark");
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 0, 0, 80)]
+    [InlineData(250, 160, 120, 0)]
+    [InlineData(130, 80, 60, 40)]
+    [InlineData(0, 0, -5, 80)]
+    public void Window_positions_become_frame_positions_from_the_bottom_left(float wx, float wy, float fx, float fy)
+    {
+        // A 120 x 80 frame shown at twice its size, with a bar of 10 window pixels on its left.
+        var p = WindowHost.ToFramePosition(new Vector2(wx, wy), new Rect(10, 0, 240, 160), 120, 80);
+        Assert.Equal(new Vector2(fx, fy), p);
+    }
+}

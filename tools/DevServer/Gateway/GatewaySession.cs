@@ -1,0 +1,205 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Threading.Channels;
+
+namespace DevServer.Gateway;
+
+/// <summary>
+/// One client connection: waits for the key request, answers with the key message, then echoes each game packet.
+/// What arrives is recorded for tests.
+/// </summary>
+public sealed class GatewaySession : IAsyncDisposable
+{
+    private readonly TcpClient client;
+    private readonly NetworkStream stream;
+    private readonly GatewayOptions options;
+    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private readonly object cipherLock = new();
+    private readonly ManualResetEventSlim resume = new(true);
+    private Task? running;
+    private ushort packetKey;
+    private bool keySent;
+    private bool encipher;
+    private uint receiveIndex;
+    private uint? lastPacketIndex;
+
+    internal GatewaySession(TcpClient client, GatewayOptions options)
+    {
+        this.client = client;
+        this.options = options;
+        stream = client.GetStream();
+    }
+
+    /// <summary>Client frames read so far, key request included, in arrival order.</summary>
+    public ConcurrentQueue<ClientFrame> Received { get; } = new();
+
+    /// <summary>What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3).</summary>
+    public ConcurrentQueue<string> Problems { get; } = new();
+
+    public bool IsClosed => running?.IsCompleted ?? false;
+
+    internal void Start() => running = Task.Run(RunAsync);
+
+    /// <summary>Stops reading (and so answering) until <see cref="Resume"/>; the connection stays open.</summary>
+    public void Stall() => resume.Reset();
+
+    public void Resume() => resume.Set();
+
+    /// <summary>Sends a game packet, enciphered when the key message asked for it.</summary>
+    public void SendGame(int sysId, int cmdId, ReadOnlySpan<byte> body) =>
+        SendPayload(GatewayWire.GamePayload(sysId, cmdId, body));
+
+    /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked.</summary>
+    public void SendPayload(byte[] payload, bool forceLong = false)
+    {
+        lock (cipherLock)
+        {
+            if (encipher)
+            {
+                GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
+                receiveIndex++;
+            }
+            outgoing.Writer.TryWrite(GatewayWire.Frame(payload, forceLong));
+        }
+    }
+
+    /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
+    public void SendRaw(byte[] bytes) => outgoing.Writer.TryWrite(bytes);
+
+    /// <summary>Closes the connection; the client sees the peer go away.</summary>
+    public void Close()
+    {
+        stop.Cancel();
+        client.Close();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Close();
+        resume.Set();
+        if (running != null)
+            await running.ConfigureAwait(false);
+    }
+
+    private async Task RunAsync()
+    {
+        Task writer = WriteLoopAsync();
+        try
+        {
+            if (options.OnAccept == AcceptBehaviour.CloseAtOnce)
+                return;
+            await ReadLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The connection ended; nothing to answer any more.
+        }
+        finally
+        {
+            outgoing.Writer.TryComplete();
+            client.Close();
+            await writer.ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var header = new byte[GatewayWire.ClientBaseHeaderLength];
+        while (!stop.IsCancellationRequested)
+        {
+            await ReadExactlyAsync(header).ConfigureAwait(false);
+            int size = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != GatewayWire.ClientFrameIdent ||
+                GatewayWire.ClientBaseHeaderLength + size > options.MaxClientFrameLength)
+            {
+                Problems.Enqueue("bad client frame header " + Convert.ToHexString(header));
+                return;
+            }
+            var frame = new byte[GatewayWire.ClientBaseHeaderLength + size];
+            header.CopyTo(frame, 0);
+            await ReadExactlyAsync(frame.AsMemory(GatewayWire.ClientBaseHeaderLength)).ConfigureAwait(false);
+            WaitWhileStalled();
+            Handle(frame);
+        }
+    }
+
+    private void WaitWhileStalled()
+    {
+        try
+        {
+            resume.Wait(stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        stop.Token.ThrowIfCancellationRequested();
+    }
+
+    private void Handle(byte[] frame)
+    {
+        ushort key16 = keySent ? packetKey : (ushort)0;
+        ClientFrame read = GatewayWire.ReadClientFrame(frame, key16)!;
+        Received.Enqueue(read);
+        if (!read.ChecksumValid)
+            Problems.Enqueue($"checksum mismatch on frame {Received.Count} (key {key16:X4})");
+        if (lastPacketIndex is uint last && read.PacketIndex - last is 0 or > 3)
+            Problems.Enqueue($"packet index went from {last:X8} to {read.PacketIndex:X8}");
+        lastPacketIndex = read.PacketIndex;
+
+        if (!keySent)
+        {
+            if (read.IsKeyRequest)
+                AnswerKeyRequest();
+            else
+                Problems.Enqueue("first frame is not the key request");
+            return;
+        }
+        SendPayload(read.Plain);
+    }
+
+    private void AnswerKeyRequest()
+    {
+        if (options.OnAccept == AcceptBehaviour.NeverSendKey)
+            return;
+        byte[] block = options.KeyBlock ?? RandomKeyBlock();
+        uint start = options.ReceiveIndexStart ?? BinaryPrimitives.ReadUInt32LittleEndian(RandomNumberGenerator.GetBytes(4));
+        byte[] message = options.KeyMessageOverride ?? GatewayWire.KeyMessage(block, options.Encipher, start);
+        lock (cipherLock)
+        {
+            outgoing.Writer.TryWrite(GatewayWire.Frame(message));
+            packetKey = GatewayWire.PacketKeyOf(block);
+            encipher = options.Encipher;
+            receiveIndex = start;
+            keySent = true;
+        }
+    }
+
+    private static byte[] RandomKeyBlock()
+    {
+        byte[] block = RandomNumberGenerator.GetBytes(GatewayWire.KeyBlockLength);
+        block[0] = (byte)RandomNumberGenerator.GetInt32(126);
+        block[1] = (byte)RandomNumberGenerator.GetInt32(126);
+        return block;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (byte[] bytes in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+                await stream.WriteAsync(bytes).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            client.Close();
+        }
+    }
+
+    private async Task ReadExactlyAsync(Memory<byte> buffer)
+    {
+        await stream.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,59 @@
+using DevServer.Gateway;
+
+return await DevServerProgram.RunAsync(args);
+
+/// <summary>The development servers, one component per command: <c>gateway --port N [--plain]</c>.</summary>
+internal static class DevServerProgram
+{
+    private const string Usage = "usage: DevServer gateway --port N [--plain]";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "gateway":
+                return await RunGatewayAsync(args[1..]);
+            default:
+                Console.Error.WriteLine($"unknown component '{args[0]}'");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static async Task<int> RunGatewayAsync(string[] args)
+    {
+        int port = 0;
+        var options = new GatewayOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out port) && port is >= 0 and <= 65535:
+                    i++;
+                    break;
+                case "--plain":
+                    options.Encipher = false;
+                    break;
+                default:
+                    Console.Error.WriteLine($"gateway: bad option '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        await using var gateway = new GameGateway(port, options).Start();
+        Console.WriteLine($"Gateway listening on 127.0.0.1:{gateway.Port}");
+        var stopped = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopped.TrySetResult();
+        };
+        await stopped.Task;
+        return 0;
+    }
+}
