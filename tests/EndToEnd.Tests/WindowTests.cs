@@ -38,7 +38,7 @@ public class WindowTests
             b.SetClip(null);
             b.DrawText(new TextRun("Hi 你好", font, 20, new Vector2(10, 70), Color.White));
         };
-        FrameRunner.Run(world, host, maxFrames: 2);
+        new FrameRunner(world, host).Run(maxFrames: 2);
 
         var image = PngCodec.Decode(host.Backend.CaptureFramePng());
         Assert.Equal((120, 80), (image.Width, image.Height));
