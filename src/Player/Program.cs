@@ -51,8 +51,8 @@ catch (InvalidOperationException e)
 
 using (host)
 {
-    world.Screen.ReportSize(options.Width, options.Height);
+    var runner = new FrameRunner(world, host);
     BootScene.Create();
-    FrameRunner.Run(world, host, options.Frames, options.Screenshot);
+    runner.Run(options.Frames, options.Screenshot);
 }
 return 0;

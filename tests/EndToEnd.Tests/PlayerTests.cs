@@ -19,16 +19,19 @@ public class PlayerHeadlessTests
         Assert.All(logs, log => Assert.Contains(Path.GetFileName(log), weekdays));
     }
 
-    [Fact]
-    public void A_headless_screenshot_is_a_png_of_the_window_size()
+    [Theory]
+    [InlineData("200x300", 200, 300)]
+    [InlineData("720x1280", 720, 1280)]
+    [InlineData("1080x1920", 750, 1334)]
+    public void Screens_larger_than_the_design_size_draw_at_the_fitted_resolution(string size, int width, int height)
     {
         using var data = new TempFolder();
         var shot = Path.Join(data.Path, "shot.png");
-        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "3",
-            "--data", data.Path, "--size", "200x300", "--screenshot", shot);
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "2",
+            "--data", data.Path, "--size", size, "--screenshot", shot);
         Assert.True(exitCode == 0, errors);
-        var (width, height, _) = PngCodec.Decode(File.ReadAllBytes(shot));
-        Assert.Equal((200, 300), (width, height));
+        var image = PngCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((width, height), (image.Width, image.Height));
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public class WindowTests
             b.SetClip(null);
             b.DrawText(new TextRun("Hi 你好", font, 20, new Vector2(10, 70), Color.White));
         };
-        FrameRunner.Run(world, host, maxFrames: 2);
+        new FrameRunner(world, host).Run(maxFrames: 2);
 
         var image = PngCodec.Decode(host.Backend.CaptureFramePng());
         Assert.Equal((120, 80), (image.Width, image.Height));
@@ -51,6 +51,8 @@ public class WindowTests
             for (var x = 10; x < 90; x++)
                 if (Pixel(image, x, y).R > 128) lit++;
         Assert.True(lit > 40, $"only {lit} text pixels lit");
+        Clipboard.Text = "剪贴板 text";
+        Assert.Equal("剪贴板 text", Clipboard.Text);
         var advances = host.Backend.GetAdvances(font, 20, "Hi你");
         Assert.True(advances[2] > advances[0], "a CJK character comes from the fallback font, wider than a Latin one");
     }

@@ -68,7 +68,7 @@ public abstract class NetClient
     protected byte[] m_RecvBuffers = new byte[65535];
     protected int m_RecvPacketLength;
     protected int m_RecvDispatchIndex;
-    protected readonly NetQueue<S2CDataPacket> m_RecvPacketList = new();
+    protected internal readonly NetQueue<S2CDataPacket> m_RecvPacketList = new();
     protected Socket? m_cSocket;
     protected Task? m_ar_Connect;
     protected readonly object m_ar_Recv_Lock = new();
@@ -328,7 +328,7 @@ public abstract class NetClient
 
     protected bool IsCurrent(int generation) => generation == CurrentGeneration();
 
-    protected int CurrentGeneration()
+    protected internal int CurrentGeneration()
     {
         lock (m_StateLock)
         {
@@ -438,16 +438,19 @@ public abstract class NetClient
         }
     }
 
-    /// <summary>The last IPv6 address of the host when it has any, else its last IPv4 address.</summary>
     private static async Task<IPAddress> ResolveAsync(string host)
     {
         IPAddress[] addresses = IPAddress.TryParse(host, out IPAddress? literal)
             ? [literal]
             : await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
-        return addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
-            ?? addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+        return PickAddress(addresses)
             ?? throw new SocketException((int)SocketError.HostNotFound, "no IPv4 or IPv6 address for host " + host);
     }
+
+    /// <summary>The last IPv6 address when there is any, else the last IPv4 address; other families are ignored.</summary>
+    internal static IPAddress? PickAddress(IReadOnlyList<IPAddress> addresses) =>
+        addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
+        ?? addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
 
     /// <summary>
     /// Begins the receive loop of the current socket unless one is under way or the receive queue is full
@@ -515,7 +518,7 @@ public abstract class NetClient
     /// Appends <paramref name="count"/> received bytes and cuts whole frames into the receive queue.
     /// False when the loop must end: an earlier socket, a full queue, or a protocol error (then the drop is reported).
     /// </summary>
-    private bool CutReceived(byte[] received, int count, int generation)
+    internal bool CutReceived(byte[] received, int count, int generation)
     {
         string? protocolError;
         lock (m_ar_Recv_Lock)

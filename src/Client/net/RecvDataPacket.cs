@@ -47,7 +47,7 @@ public class RecvDataPacket : DataPacket
         }
         catch (Exception e)
         {
-            Engine.EngineLog.Exception(e);
+            Debugger.LogException(e);
             value = default;
         }
         m_Position += size;

@@ -16,12 +16,17 @@ static partial class AmrnbDecodeGain
         int qua_ener = decode_table_gain_lowrates[p + 3];
 
         gc_pred(past_qua_en, code, out int exp, out int frac);
+        gain_cod = code_gain(g_code, exp, frac);
+        gc_pred_update(past_qua_en, qua_ener);
+    }
+
+    /// <summary>The code gain (Q1) of a gain factor g_code (Q12) and the predicted gain 2^(exp + frac).</summary>
+    public static int code_gain(int g_code, int exp, int frac)
+    {
         int gcode0 = extract_l(Pow2(14, frac));
         int L_tmp = L_mult(g_code, gcode0);
         L_tmp = L_shr(L_tmp, sub(10, exp));
-        gain_cod = extract_h(L_tmp);
-
-        gc_pred_update(past_qua_en, qua_ener);
+        return extract_h(L_tmp);
     }
 
     /// <summary>The predicted code gain as exponent and fraction, from the code energy and the past energies.</summary>

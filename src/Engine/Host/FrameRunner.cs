@@ -2,18 +2,30 @@ using System.Diagnostics;
 
 namespace Engine;
 
-/// <summary>Runs a world's frames on a host until the window closes, the game quits, or a frame count is reached.</summary>
-public static class FrameRunner
+/// <summary>
+/// Runs a world's frames on a host until the window closes, the game quits, or a frame count is reached. The host is
+/// wired in when the runner is made, so objects made before the first frame already see its screen.
+/// </summary>
+public sealed class FrameRunner
 {
-    /// <summary>Frame length used for the very first frame and whenever a frame took longer (a pause or stall).</summary>
+    /// <summary>The longest a frame counts for, so a stall does not throw game time far ahead.</summary>
     public const float LongestFrame = 0.1f;
 
-    public static void Run(World world, IProgramHost host, int? maxFrames = null, string? screenshotPath = null)
+    private readonly World world;
+    private readonly IProgramHost host;
+
+    public FrameRunner(World world, IProgramHost host)
     {
+        this.world = world;
+        this.host = host;
         world.Graphics.Backend = host.Backend;
         world.Screen.ReportSize(host.Backend.Width, host.Backend.Height);
         world.Screen.ResolutionChanged += (width, height, _) => host.SetFrameSize(width, height);
         world.Loop.InputPhase += () => host.ReadInput(world.Input);
+    }
+
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
         var frames = 0;
         while (!host.CloseRequested && !world.Application.IsQuitRequested && (maxFrames is null || frames < maxFrames))
         {

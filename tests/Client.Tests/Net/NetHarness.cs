@@ -100,7 +100,11 @@ public sealed class NetHarness : IDisposable
             Frame(secondsPerFrame);
             Thread.Sleep(1);
         }
+        DeliverLog();
     }
+
+    /// <summary>Delivers what the socket threads logged since the last frame, without moving game time.</summary>
+    public void DeliverLog() => world.Loop.RunFrame(0);
 
     /// <summary>Waits in real time, without frames, until <paramref name="done"/> holds.</summary>
     public static void WaitFor(Func<bool> done, string what)
@@ -122,13 +126,17 @@ public sealed class NetHarness : IDisposable
         RunUntil(() => EventIds.Contains(GameConnect.NET_EVENT_KEY_RECEIVED) && EventIds.Contains(GameConnect.NET_EVENT_CONNECTED), what: "the handshake");
     }
 
-    /// <summary>Stops the gateway and starts a new one on the same port.</summary>
-    public void RestartGateway(GatewayOptions? options = null)
+    /// <summary>Stops the gateway: its connections close and its port refuses until <see cref="StartGateway"/>.</summary>
+    public void StopGateway()
     {
-        int port = Gateway.Port;
+        stoppedPort = Gateway.Port;
         Gateway.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Gateway = new GameGateway(port, options).Start();
     }
+
+    /// <summary>Starts a new gateway on the port of the stopped one.</summary>
+    public void StartGateway() => Gateway = new GameGateway(stoppedPort, Gateway.Options).Start();
+
+    private int stoppedPort;
 
     public int LogCount(string start) => Logs.Count(l => l.Text.StartsWith(start, StringComparison.Ordinal));
 

@@ -32,7 +32,7 @@ public sealed class GameGateway : IAsyncDisposable
     /// <summary>The newest connection that is still open, or none.</summary>
     public GatewaySession? Current => sessions.LastOrDefault(s => !s.IsClosed);
 
-    /// <summary>Raised on a pool thread for each accepted connection.</summary>
+    /// <summary>Raised on a pool thread for each accepted connection, before it reads anything.</summary>
     public event Action<GatewaySession>? Accepted;
 
     public GameGateway Start()
@@ -52,13 +52,14 @@ public sealed class GameGateway : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (stop.IsCancellationRequested)
+            return;
         stop.Cancel();
         listener.Stop();
         if (accepting != null)
             await accepting.ConfigureAwait(false);
         foreach (GatewaySession session in sessions)
             await session.DisposeAsync().ConfigureAwait(false);
-        stop.Dispose();
     }
 
     private async Task AcceptLoopAsync()
@@ -77,8 +78,8 @@ public sealed class GameGateway : IAsyncDisposable
             client.NoDelay = true;
             var session = new GatewaySession(client, Options);
             sessions.Enqueue(session);
-            session.Start();
             Accepted?.Invoke(session);
+            session.Start();
         }
     }
 }

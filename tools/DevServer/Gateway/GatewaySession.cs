@@ -82,8 +82,6 @@ public sealed class GatewaySession : IAsyncDisposable
         resume.Set();
         if (running != null)
             await running.ConfigureAwait(false);
-        stop.Dispose();
-        resume.Dispose();
     }
 
     private async Task RunAsync()

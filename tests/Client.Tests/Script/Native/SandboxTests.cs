@@ -1,0 +1,133 @@
+using System.Runtime.InteropServices;
+using Zunar;
+
+namespace Client.Tests.Script.Native;
+
+public class SandboxTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zezovo-sandbox-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [Fact]
+    public void A_precompiled_chunk_is_refused_by_the_host_loader()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+        state.Run("return string.dump(function() return 1 end)", 1);
+        byte[] bytecode = ZunarObj.zunar_tobytes(L, -1)!;
+
+        Assert.NotEqual(0, ZunarObj.zezovoL_loadbuffer(L, bytecode, bytecode.Length, "bytes"));
+        Assert.Contains("attempt to load a binary chunk", ZunarObj.zunar_tostring(L, -1));
+    }
+
+    [Fact]
+    public void A_leading_byte_order_mark_is_skipped()
+    {
+        using var state = new LuaState();
+        byte[] chunk = [0xEF, 0xBB, 0xBF, .. LuaState.Utf8("return 'bom'")];
+
+        Assert.Equal(0, ZunarObj.zezovoL_loadbuffer(state.L, chunk, chunk.Length, "bom"));
+        Assert.Equal(0, ZunarObj.zunar_pcall(state.L, 0, 1, 0));
+        Assert.Equal("bom", ZunarObj.zunar_tostring(state.L, -1));
+    }
+
+    [Theory]
+    [InlineData("return select(2, load(string.dump(function() end)))")]
+    [InlineData("return select(2, load(string.dump(function() end), 'x', 'b'))")]
+    [InlineData("return select(2, load(string.dump(function() end), 'x', 'bt', {}))")]
+    [InlineData("return select(2, loadfile(PATH))")]
+    [InlineData("return select(2, loadfile(PATH, 'b'))")]
+    [InlineData("return select(2, pcall(dofile, PATH))")]
+    public void Scripts_cannot_load_precompiled_chunks(string chunk)
+    {
+        using var state = new LuaState();
+        string path = Path.Combine(folder, "chunk.out");
+        state.Run("return string.dump(function() return 1 end)", 1);
+        File.WriteAllBytes(path, ZunarObj.zunar_tobytes(state.L, -1)!);
+        ZunarObj.zunar_pop(state.L, 1);
+
+        string? message = state.Eval(chunk.Replace("PATH", "'" + path + "'"));
+
+        Assert.Contains("attempt to load a binary chunk (mode is 't')", message);
+    }
+
+    [Fact]
+    public void Text_chunks_still_load_with_their_name_and_environment()
+    {
+        using var state = new LuaState();
+        string path = Path.Combine(folder, "text.lua");
+        File.WriteAllText(path, "return 'from file', ...");
+
+        Assert.Equal("42", state.Eval("return load('return x', 'named', 'b', { x = 42 })()"));
+        Assert.Equal("7", state.Eval("return load('return 7')()"));
+        Assert.Equal("from file", state.Eval($"return loadfile('{path}')()"));
+        Assert.Equal("from file", state.Eval($"return dofile('{path}')"));
+    }
+
+    [Theory]
+    [InlineData("return io")]
+    [InlineData("return os.execute")]
+    [InlineData("return os.getenv")]
+    [InlineData("return os.remove")]
+    [InlineData("return os.exit")]
+    [InlineData("return os.tmpname")]
+    [InlineData("return package.loadlib")]
+    [InlineData("return package.searchers[3]")]
+    public void Operating_system_access_and_native_modules_are_not_there(string chunk)
+    {
+        using var state = new LuaState();
+
+        Assert.Null(state.Eval(chunk));
+    }
+
+    [Fact]
+    public void The_calendar_and_clock_functions_of_os_stay()
+    {
+        using var state = new LuaState();
+
+        Assert.Equal("true", state.Eval("return os.time() > 0 and type(os.clock()) == 'number' and os.date('!%Y', 0) == '1970' and os.difftime(5, 3) == 2"));
+    }
+
+    [Fact]
+    public void Using_a_removed_function_gives_a_clear_Lua_error()
+    {
+        using var state = new LuaState();
+
+        var error = Assert.Throws<InvalidOperationException>(() => state.Run("os.execute('true')"));
+
+        Assert.Contains("attempt to call a nil value (field 'execute')", error.Message);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    [Fact]
+    public void Module_paths_ignore_the_environment_and_only_Lua_searchers_remain()
+    {
+        SetNativeEnvironment("LUA_PATH", folder + "/?.lua", 1);
+        SetNativeEnvironment("LUA_CPATH", folder + "/?.so", 1);
+        SetNativeEnvironment("LUA_PATH_5_4", folder + "/?.lua", 1);
+        File.WriteAllText(Path.Combine(folder, "planted.lua"), "return 'planted'");
+        using var state = new LuaState();
+
+        Assert.Equal("", state.Eval("return package.path"));
+        Assert.Equal("", state.Eval("return package.cpath"));
+        Assert.Equal("2", state.Eval("return #package.searchers"));
+        var error = Assert.Throws<InvalidOperationException>(() => state.Run("require 'planted'"));
+        Assert.Contains("module 'planted' not found", error.Message);
+    }
+
+    [Fact]
+    public void The_searcher_list_is_read_from_the_package_library_even_when_the_global_is_replaced()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+        state.Run("package = nil");
+
+        ZunarObj.zezovo_getloaders(L);
+
+        Assert.True(ZunarObj.zunar_istable(L, -1));
+        Assert.Equal(2u, ZunarObj.zezovo_objlen(L, -1));
+    }
+}
