@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// What a typing tween shows at a moment: the first part of the end text, typed, followed either by the rest of the
