@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// Draws frames into an off-screen target of the frame size, then shows it in the window scaled to fit with bars
 /// around it. Needs the open window of <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IDisposable
+public sealed partial class RaylibBackend : IRenderBackend, IDisposable
 {
     private readonly RaylibFonts fonts = new();
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
@@ -119,6 +119,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        ReleaseMaterialResources();
         fonts.Dispose();
         foreach (var (gpu, _) in textures.Values) RL.UnloadTexture(gpu);
         textures.Clear();
