@@ -21,6 +21,8 @@ public sealed class WindowHost : IProgramHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
+        Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
+        Clipboard.WriteSystem = RL.SetClipboardText;
     }
 
     public Rendering.IRenderBackend Backend => backend;
@@ -52,6 +54,8 @@ public sealed class WindowHost : IProgramHost
 
     public void Dispose()
     {
+        Clipboard.ReadSystem = null;
+        Clipboard.WriteSystem = null;
         backend.Dispose();
         RL.CloseWindow();
     }

@@ -51,6 +51,8 @@ public class WindowTests
             for (var x = 10; x < 90; x++)
                 if (Pixel(image, x, y).R > 128) lit++;
         Assert.True(lit > 40, $"only {lit} text pixels lit");
+        Clipboard.Text = "剪贴板 text";
+        Assert.Equal("剪贴板 text", Clipboard.Text);
         var advances = host.Backend.GetAdvances(font, 20, "Hi你");
         Assert.True(advances[2] > advances[0], "a CJK character comes from the fallback font, wider than a Latin one");
     }

@@ -438,16 +438,19 @@ public abstract class NetClient
         }
     }
 
-    /// <summary>The last IPv6 address of the host when it has any, else its last IPv4 address.</summary>
     private static async Task<IPAddress> ResolveAsync(string host)
     {
         IPAddress[] addresses = IPAddress.TryParse(host, out IPAddress? literal)
             ? [literal]
             : await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
-        return addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
-            ?? addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+        return PickAddress(addresses)
             ?? throw new SocketException((int)SocketError.HostNotFound, "no IPv4 or IPv6 address for host " + host);
     }
+
+    /// <summary>The last IPv6 address when there is any, else the last IPv4 address; other families are ignored.</summary>
+    internal static IPAddress? PickAddress(IReadOnlyList<IPAddress> addresses) =>
+        addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
+        ?? addresses.LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
 
     /// <summary>
     /// Begins the receive loop of the current socket unless one is under way or the receive queue is full

@@ -7,13 +7,19 @@ public struct Keyframe
     public float InTangent;
     public float OutTangent;
 
+    /// <summary>The tangent-mode code stored with the key in curve definitions; evaluation does not read it.</summary>
+    public int TangentMode;
+
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
-        Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent;
+        Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent; TangentMode = 0;
     }
 }
 
-/// <summary>A curve through keyframes with cubic Hermite segments; held constant outside its keys.</summary>
+/// <summary>
+/// A curve through keyframes with cubic Hermite segments; held constant outside its keys. The wrap modes are kept
+/// for the curve definitions they are stored in; evaluation does not read them.
+/// </summary>
 public sealed class AnimationCurve
 {
     private readonly List<Keyframe> keys = [];
@@ -25,6 +31,17 @@ public sealed class AnimationCurve
 
     public IReadOnlyList<Keyframe> Keys => keys;
     public int Length => keys.Count;
+    public WrapMode PreWrapMode { get; set; }
+    public WrapMode PostWrapMode { get; set; }
+
+    public int GetTangentMode(int index) => keys[index].TangentMode;
+
+    public void SetTangentMode(int index, int mode)
+    {
+        var key = keys[index];
+        key.TangentMode = mode;
+        keys[index] = key;
+    }
 
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {

@@ -45,6 +45,16 @@ public class GameConnectTests
         Assert.Empty(session.Problems);
     }
 
+    [Theory]
+    [InlineData("::1 127.0.0.1 fe80::1 10.0.0.1", "fe80::1")]
+    [InlineData("127.0.0.1 10.0.0.1", "10.0.0.1")]
+    [InlineData("", null)]
+    public void The_last_IPv6_address_is_preferred(string addresses, string? expected)
+    {
+        var list = addresses.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPAddress.Parse).ToArray();
+        Assert.Equal(expected, NetClient.PickAddress(list)?.ToString());
+    }
+
     [Fact]
     public void A_drop_without_auto_reconnect_is_reported_once()
     {
@@ -66,6 +76,25 @@ public class GameConnectTests
         Assert.Equal(1, net.LogCount("OnDisconnect:"));
         Assert.Equal(NetClient.ENetState.ES_Disconnect, GameConnect.Instance.NetState);
         Assert.Single(net.Gateway.Sessions);
+    }
+
+    [Fact]
+    public void A_connect_abandoned_before_it_completes_changes_nothing_later()
+    {
+        using var net = new NetHarness();
+        net.Connect();
+        using (net.Enter())
+        {
+            LuaConnect.Disconnect();
+        }
+        Thread.Sleep(50);
+        for (int i = 0; i < 50; i++)
+        {
+            net.Frame();
+        }
+        Assert.Empty(net.Events);
+        Assert.Equal(NetClient.ENetState.ES_UnInit, GameConnect.Instance.NetState);
+        Assert.DoesNotContain(net.Logs, l => l.Text.StartsWith("OnDisconnect:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -157,6 +186,25 @@ public class GameConnectTests
         Assert.Equal(18f, reconnects[2], 0.21f);
         Assert.Equal(reconnects[2], net.Events.Single(e => e.Id == TimedOut).GameTime);
         Assert.Equal(3, net.Gateway.Sessions.Count);
+    }
+
+    [Fact]
+    public void After_a_drop_reconnection_follows_the_timetable_and_gives_up()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndHandshake(autoReconnect: true);
+        int before = net.Events.Count;
+        net.Gateway.Options.OnAccept = AcceptBehaviour.NeverSendKey;
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Contains(TimedOut), secondsPerFrame: 0.05f, what: "giving up");
+
+        var after = net.Events.Skip(before).Where(e => e.Id != Connected).ToList();
+        Assert.Equal([Disconnected, Reconnecting, Reconnecting, Reconnecting, TimedOut], after.Select(e => e.Id));
+        float dropped = after[0].GameTime;
+        Assert.Equal(dropped, after[1].GameTime, 0.06f);
+        Assert.Equal(dropped + 6f, after[2].GameTime, 0.11f);
+        Assert.Equal(dropped + 12f, after[3].GameTime, 0.16f);
+        Assert.Equal((after[3].GameTime, 1), (after[4].GameTime, after[4].Param));
     }
 
     [Theory]
