@@ -2,7 +2,8 @@
    registration of a host type builds for its object metatable and class table. */
 #include "internal.h"
 
-static const char object_tag = 0;
+/* Sized like a block header, so that a check of the tag pointer as a block reads inside it. */
+static const zz_block object_tag = {0, 0};
 
 ZEZOVO_API void *zezovo_tag(void) { return (void *)&object_tag; }
 

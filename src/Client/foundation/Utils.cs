@@ -133,7 +133,7 @@ public static class Utils
                 ["V"] = Number(key.Value),
                 ["I"] = Number(key.InTangent),
                 ["O"] = Number(key.OutTangent),
-                ["M"] = curve.GetTangentMode(i),
+                ["M"] = key.TangentMode,
             });
         }
         return new JsonObject { ["keys"] = keys, ["pre"] = (int)curve.PreWrapMode, ["post"] = (int)curve.PostWrapMode };
@@ -141,27 +141,15 @@ public static class Utils
 
     public static AnimationCurve JsonAnimationCurve(JsonNode json)
     {
-        var keyNodes = Member(json, "keys").AsArray();
-        var keys = keyNodes.Select(k => new Keyframe(Float(k!, "T"), Float(k!, "V"), Float(k!, "I"), Float(k!, "O"))).ToArray();
-        var curve = new AnimationCurve(keys);
-        for (int i = 0; i < keyNodes.Count; i++)
+        var keys = Member(json, "keys").AsArray().Select(k => new Keyframe(Float(k!, "T"), Float(k!, "V"), Float(k!, "I"), Float(k!, "O"))
         {
-            int index = IndexOfTime(curve, keys[i].Time);
-            curve.SetTangentMode(index, Member(keyNodes[i]!, "M").GetValue<int>());
-        }
-        curve.PreWrapMode = (WrapMode)Member(json, "pre").GetValue<int>();
-        curve.PostWrapMode = (WrapMode)Member(json, "post").GetValue<int>();
-        return curve;
-    }
-
-    private static int IndexOfTime(AnimationCurve curve, float time)
-    {
-        for (int i = 0; i < curve.Length; i++)
+            TangentMode = Member(k!, "M").GetValue<int>(),
+        });
+        return new AnimationCurve(keys.ToArray())
         {
-            if (curve.Keys[i].Time == time)
-                return i;
-        }
-        throw new InvalidOperationException("the curve has no key at " + time);
+            PreWrapMode = (WrapMode)Member(json, "pre").GetValue<int>(),
+            PostWrapMode = (WrapMode)Member(json, "post").GetValue<int>(),
+        };
     }
 
     /// <summary>The size of the text in UTF-16 bytes.</summary>

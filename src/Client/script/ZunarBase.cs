@@ -45,10 +45,11 @@ public abstract class ZunarBase : IDisposable
         }
     }
 
+    // Equal handles hold different references to one Lua value, so a live handle's hash rests on its state only.
     public override int GetHashCode()
     {
         var env = luaEnv;
-        return env == null ? luaReference : luaReference + unchecked((int)(long)env.rawL);
+        return env == null ? luaReference : unchecked((int)(long)env.rawL);
     }
 
     public void Dispose()

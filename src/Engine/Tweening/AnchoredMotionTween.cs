@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// A motion of a rectangle's anchored position around the position it had at the start: the start plus an offset

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// How a tween's progress is shaped over time. The numbers are stored in tween definitions and keep their meaning.

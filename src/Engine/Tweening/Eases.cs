@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>The ease functions: each maps the elapsed fraction of a play (0 to 1) to the eased fraction.</summary>
 public static class Eases

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>A tween of a transform's position (world or local) along a path, turning it to face along the way.</summary>
 public sealed class PathTween : Tween

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>Tweens of a rectangle transform's layout values. Each tween's target is the rectangle transform.</summary>
 public static class RectTransformTweens

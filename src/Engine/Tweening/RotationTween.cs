@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>A tween of a transform's rotation (world or local) to Euler angles, in one of the rotate modes.</summary>
 public sealed class RotationTween : Tween

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Tweens played one after another. The sequence's own delay, ease and loops apply over the whole: the eased time

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>Tweens of a transform's position, rotation and scale. Each tween's target is the transform.</summary>
 public static class TransformTweens

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// A running animation, single or a sequence. It is advanced by its engine's tween step from the frame it was made

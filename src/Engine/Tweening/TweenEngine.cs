@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Advances the tweens of one world in the frame loop's tween step. Tweens made before the step are advanced in it;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>How a tween plays its loops after the first.</summary>
 public enum LoopType

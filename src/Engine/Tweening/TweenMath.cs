@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>The arithmetic a value tween needs on the values it animates.</summary>
 public interface ITweenMath<T>

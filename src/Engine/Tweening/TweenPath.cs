@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// The line a path tween follows from its start through its points: straight segments, or a Catmull-Rom curve

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// Number tweens, sequences and the per-target operations, in the current world's tween engine.

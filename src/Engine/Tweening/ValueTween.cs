@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// A tween of one value of type <typeparamref name="T"/> from the value read at its start to an end value. Its two

@@ -79,6 +79,25 @@ public class GameConnectTests
     }
 
     [Fact]
+    public void A_connect_abandoned_before_it_completes_changes_nothing_later()
+    {
+        using var net = new NetHarness();
+        net.Connect();
+        using (net.Enter())
+        {
+            LuaConnect.Disconnect();
+        }
+        Thread.Sleep(50);
+        for (int i = 0; i < 50; i++)
+        {
+            net.Frame();
+        }
+        Assert.Empty(net.Events);
+        Assert.Equal(NetClient.ENetState.ES_UnInit, GameConnect.Instance.NetState);
+        Assert.DoesNotContain(net.Logs, l => l.Text.StartsWith("OnDisconnect:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Disconnect_stops_without_raising_a_pending_event()
     {
         using var net = new NetHarness();

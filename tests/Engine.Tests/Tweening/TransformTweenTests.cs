@@ -1,3 +1,4 @@
+using Engine.Tweening;
 namespace Engine.Tests.Tweening;
 
 public class TransformTweenTests : TweenTestBase

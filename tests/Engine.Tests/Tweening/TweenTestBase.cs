@@ -1,3 +1,4 @@
+using Engine.Tweening;
 namespace Engine.Tests.Tweening;
 
 /// <summary>A world of its own with a tween engine that has a seeded random source; frames are stepped by hand.</summary>

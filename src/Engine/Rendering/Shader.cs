@@ -1,0 +1,100 @@
+using System.Reflection;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A GLSL 330 program in one or more passes. Source format: "#default NAME v1 [v2 v3 v4]" lines give parameter
+/// defaults; an optional "#vertex" section is shared by every pass; then one "#pass NAME" section of fragment code
+/// per pass (a source without "#pass" is one pass). Fragment code gets a common prelude: inputs fragTexCoord and
+/// fragColor, output finalColor, uniforms texture0, colDiffuse, _MainTex_TexelSize (1/width, 1/height, width,
+/// height) and _CanvasTransform, and canvasPosition(), the fragment's position in root-canvas units. The backend
+/// compiles each shader once, however many materials use it.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> BuiltIn = new(StringComparer.Ordinal);
+
+    public Shader(string name, string source)
+    {
+        Name = name;
+        var (vertex, passes) = Split(source);
+        VertexSource = vertex;
+        Passes = passes;
+        foreach (var line in source.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3 || parts[0] != "#default") continue;
+            var values = parts.Skip(2).Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Defaults[parts[1]] = values.Length == 1 ? new Vector4(values[0], 0, 0, 0)
+                : new Vector4(values[0], values.ElementAtOrDefault(1), values.ElementAtOrDefault(2), values.ElementAtOrDefault(3));
+            if (values.Length == 1) FloatDefaults.Add(parts[1]);
+        }
+    }
+
+    /// <summary>Default parameter values; names in <see cref="FloatDefaults"/> are floats (the x value).</summary>
+    public Dictionary<string, Vector4> Defaults { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> FloatDefaults { get; } = new(StringComparer.Ordinal);
+
+    public string Name { get; }
+    /// <summary>Vertex stage source, or none for the UI vertex stage.</summary>
+    public string? VertexSource { get; }
+    public IReadOnlyList<(string Name, string FragmentSource)> Passes { get; }
+    public int PassCount => Passes.Count;
+
+    /// <summary>What the device compiled; one per shader.</summary>
+    internal object? DeviceData { get; set; }
+
+    /// <summary>A shader built into the engine by name (the UI shaders), or none.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (BuiltIn)
+        {
+            if (BuiltIn.TryGetValue(name, out var found)) return found;
+            var resource = typeof(Shader).Assembly.GetManifestResourceStream("Engine.Shaders." + name + ".glsl");
+            if (resource is null) return null;
+            using var reader = new StreamReader(resource);
+            var shader = new Shader(name, reader.ReadToEnd());
+            BuiltIn[name] = shader;
+            return shader;
+        }
+    }
+
+    /// <summary>Names of the built-in shaders.</summary>
+    public static IEnumerable<string> BuiltInNames =>
+        typeof(Shader).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith("Engine.Shaders.", StringComparison.Ordinal) && n.EndsWith(".glsl", StringComparison.Ordinal))
+            .Select(n => n["Engine.Shaders.".Length..^".glsl".Length]);
+
+    private static (string? Vertex, List<(string, string)> Passes) Split(string source)
+    {
+        string? vertex = null;
+        var passes = new List<(string, string)>();
+        string? section = null;
+        var current = new System.Text.StringBuilder();
+        void Flush()
+        {
+            var text = current.ToString();
+            if (section == "#vertex") vertex = text;
+            else if (section is not null) passes.Add((section, text));
+            else if (text.Trim().Length > 0) passes.Add(("main", text));
+            current.Clear();
+        }
+        foreach (var line in source.Split('\n'))
+        {
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("#default", StringComparison.Ordinal)) continue;
+            if (trimmed == "#vertex" || trimmed.StartsWith("#pass", StringComparison.Ordinal))
+            {
+                Flush();
+                section = trimmed == "#vertex" ? "#vertex" : trimmed.Length > 5 ? trimmed[5..].Trim() : "pass" + passes.Count;
+                continue;
+            }
+            current.Append(line).Append('\n');
+        }
+        Flush();
+        if (passes.Count == 0) throw new InvalidDataException("shader has no fragment pass");
+        return (vertex, passes);
+    }
+
+    public override string ToString() => Name;
+}

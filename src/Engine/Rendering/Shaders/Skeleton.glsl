@@ -1,0 +1,5 @@
+// Skeleton drawing: textured and tinted.
+void main()
+{
+    finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+}

@@ -1,0 +1,226 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns canvases into draw lists and hands them to the render backend. A frame draws, in order: cameras that
+/// have a target texture, then the window: each window camera's canvases in camera depth order, then overlay
+/// canvases. Canvases sort by sorting layer value, sorting order and enable order; graphics by hierarchy.
+/// </summary>
+public static class UiRenderer
+{
+    /// <summary>Draws the canvases of a world into its backend's frame (the frame's drawing step calls this).</summary>
+    internal static void DrawFrame(UiWorld ui, IRenderBackend backend)
+    {
+        var screen = (backend.Width, backend.Height);
+        var units = SortedUnits(ui, screen);
+        var cameras = ui.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        foreach (var camera in cameras)
+            if (EngineObject.Alive(camera.TargetTexture)) RenderCamera(camera, units);
+        var windowCameras = cameras.Where(c => !EngineObject.Alive(c.TargetTexture)).ToArray();
+        if (windowCameras.FirstOrDefault(c => c.ClearFlags == CameraClearFlags.SolidColor) is { } first)
+            backend.Clear(first.BackgroundColor);
+        var list = ui.ScreenDrawList;
+        foreach (var camera in windowCameras)
+        {
+            list.Clear();
+            Build(list, units, camera, screen);
+            Submit(list, backend);
+        }
+        list.Clear();
+        Build(list, units, null, screen);
+        Submit(list, backend);
+    }
+
+    /// <summary>Draws what one camera sees into its target texture now (into nothing when it has none).</summary>
+    public static void RenderCamera(Camera camera) => RenderCamera(camera, SortedUnits(UiWorld.Current, UiWorld.Current.ScreenSize));
+
+    /// <summary>The draw list of everything a camera sees (none: the overlay canvases), for tests and benchmarks.</summary>
+    public static DrawList BuildDrawList(Camera? camera)
+    {
+        var ui = UiWorld.Current;
+        var list = new DrawList();
+        Build(list, SortedUnits(ui, ui.ScreenSize), camera, camera is null ? ui.ScreenSize : (camera.PixelWidth, camera.PixelHeight));
+        return list;
+    }
+
+    /// <summary>Hands a draw list to a backend, batch by batch (clip, material, then its quads).</summary>
+    public static void Submit(DrawList list, IRenderBackend backend)
+    {
+        var vertices = list.Vertices;
+        var materials = backend as IMaterialBackend;
+        foreach (var batch in list.Batches)
+        {
+            backend.SetClip(batch.Clip);
+            materials?.SetMaterial(batch.Material, batch.CanvasTransform);
+            for (var i = batch.FirstVertex; i < batch.FirstVertex + batch.VertexCount; i += 4)
+            {
+                DrawVertex tl = vertices[i], tr = vertices[i + 1], br = vertices[i + 2], bl = vertices[i + 3];
+                backend.DrawQuad(new Quad(bl.Position, tl.Position, tr.Position, br.Position, tl.Color, batch.Texture,
+                    bl.Uv, tl.Uv, tr.Uv, br.Uv));
+            }
+        }
+        materials?.SetMaterial(null, default);
+        backend.SetClip(null);
+    }
+
+    private static void RenderCamera(Camera camera, List<Canvas> units)
+    {
+        if (camera.TargetTexture is not { IsAlive: true } target) return;
+        var list = new DrawList();
+        Build(list, units, camera, (target.Width, target.Height));
+        Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
+        if (World.Current.Graphics.Backend is IOffscreenBackend offscreen)
+        {
+            offscreen.RenderTo(target, clear, backend => Submit(list, backend));
+            return;
+        }
+        var memory = new HeadlessBackend(target.Width, target.Height);
+        memory.BeginFrame();
+        memory.Clear(clear ?? Color.Clear);
+        Submit(list, memory);
+        memory.EndFrame();
+        var pixels = target.Texture.Pixels;
+        for (var y = 0; y < target.Height; y++)
+        for (var x = 0; x < target.Width; x++)
+        {
+            var c = memory.PixelOfLastFrame(x, y);
+            var i = (y * target.Width + x) * 4;
+            pixels[i] = c.R; pixels[i + 1] = c.G; pixels[i + 2] = c.B; pixels[i + 3] = c.A;
+        }
+        target.Texture.MarkChanged();
+    }
+
+    private static List<Canvas> SortedUnits(UiWorld ui, (int Width, int Height) screen)
+    {
+        var units = new List<Canvas>();
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsSortingUnit) continue;
+            canvas.FitToScreen(screen);
+            units.Add(canvas);
+        }
+        units.Sort((a, b) =>
+        {
+            var c = a.CachedSortingLayerValue.CompareTo(b.CachedSortingLayerValue);
+            if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.EnableSerial.CompareTo(b.EnableSerial);
+        });
+        for (var i = 0; i < units.Count; i++) units[i].RenderOrder = i;
+        return units;
+    }
+
+    private static void Build(DrawList list, List<Canvas> units, Camera? camera, (int Width, int Height) target)
+    {
+        foreach (var unit in units)
+        {
+            if (unit.ViewCamera != camera) continue;
+            if (camera is not null && !camera.SeesLayer(unit.SceneObject.Layer)) continue;
+            var context = new Context(list, camera, unit.RootCanvas, target);
+            var depth = 0;
+            Walk(unit.Transform, unit, context, CanvasGroup.AlphaAt(unit.Transform), InitialClip(unit), ref depth);
+        }
+    }
+
+    private static Rect? InitialClip(Canvas unit)
+    {
+        if (unit.IsRootCanvas) return null;
+        Rect? clip = null;
+        for (var t = unit.Transform.Parent; t is not null; t = t.Parent)
+            foreach (var mask in t.SceneObject.GetComponents<RectMask2D>())
+                if (mask.IsActiveAndEnabled) clip = clip is { } c ? RectMask2D.Intersect(c, mask.CanvasRect) : mask.CanvasRect;
+        return clip;
+    }
+
+    private sealed class Context(DrawList list, Camera? camera, Canvas root, (int Width, int Height) target)
+    {
+        public DrawList List { get; } = list;
+        public Canvas Root { get; } = root;
+        public (int Width, int Height) Target { get; } = target;
+        public Matrix4x4 WorldToScreen { get; } = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
+        private Vector4? canvasTransform;
+
+        /// <summary>Maps target pixels to root-canvas units (x, y scale; z, w offset).</summary>
+        public Vector4 CanvasTransform => canvasTransform ??= MakeCanvasTransform();
+
+        public Matrix4x4 CanvasToScreen => WorldToScreen * Root.Transform.LocalToWorldMatrix;
+
+        private Vector4 MakeCanvasTransform()
+        {
+            var m = CanvasToScreen;
+            var s0 = m.MultiplyPoint(Vector3.Zero);
+            var s1 = m.MultiplyPoint(new Vector3(1, 1, 0));
+            var sx = MathF.Abs(s1.X - s0.X) < 1e-9f ? 1f : 1f / (s1.X - s0.X);
+            var sy = MathF.Abs(s1.Y - s0.Y) < 1e-9f ? 1f : 1f / (s1.Y - s0.Y);
+            return new Vector4(sx, sy, -s0.X * sx, -s0.Y * sy);
+        }
+
+        public Rect? ToScreen(Rect? canvasRect)
+        {
+            if (canvasRect is not { } r) return null;
+            var m = CanvasToScreen;
+            var a = m.MultiplyPoint(new Vector3(r.XMin, r.YMin, 0));
+            var b = m.MultiplyPoint(new Vector3(r.XMax, r.YMax, 0));
+            return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+    }
+
+    private static void Walk(Transform node, Canvas unit, Context context, float alpha, Rect? clip, ref int depth)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveSelf) return;
+        if (node != unit.Transform)
+        {
+            var nested = obj.GetComponent<Canvas>();
+            if (nested is { OverrideSorting: true } && nested.IsActiveAndEnabled) return;
+            foreach (var group in obj.GetComponents<CanvasGroup>())
+                if (group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        }
+        foreach (var component in obj.Components)
+            if (component is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, context, alpha, clip, ref depth);
+        foreach (var mask in obj.GetComponents<RectMask2D>())
+            if (mask.IsActiveAndEnabled) clip = clip is { } c ? RectMask2D.Intersect(c, mask.CanvasRect) : mask.CanvasRect;
+        foreach (var child in node.Children) Walk(child, unit, context, alpha, clip, ref depth);
+    }
+
+    private static void DrawGraphic(Graphic graphic, Context context, float alpha, Rect? clip, ref int depth)
+    {
+        graphic.CanvasRenderer.AbsoluteDepth = -1;
+        var maskable = graphic as MaskableGraphic;
+        var effectiveClip = maskable is { Maskable: true } ? clip : null;
+        if (maskable is not null)
+        {
+            maskable.ApplyClipping(effectiveClip);
+            if (maskable.CanvasRenderer.Cull) return;
+        }
+        var mesh = graphic.GetMesh();
+        graphic.CanvasRenderer.AbsoluteDepth = depth++;
+        var multiplier = graphic.CanvasRenderer.Multiplier;
+        var totalAlpha = alpha * multiplier.A;
+        if (mesh.CurrentVertCount == 0 || totalAlpha <= 0f) return;
+        var texture = graphic.MainTexture;
+        if (!EngineObject.Alive(texture)) texture = null;
+        var material = graphic.MaterialForRendering;
+        if (material == Graphic.DefaultGraphicMaterial || !Material.Alive(material)) material = null;
+        var screenClip = context.ToScreen(effectiveClip);
+        var toScreen = context.WorldToScreen * graphic.Transform.LocalToWorldMatrix;
+        var canvasTransform = material is null ? default : context.CanvasTransform;
+        var tint = new Color(multiplier.R, multiplier.G, multiplier.B, totalAlpha);
+        var plain = tint == Color.White;
+        var verts = mesh.Vertices;
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            context.List.AddQuad(
+                Corner(verts[i], toScreen, tint, plain), Corner(verts[i + 1], toScreen, tint, plain),
+                Corner(verts[i + 2], toScreen, tint, plain), Corner(verts[i + 3], toScreen, tint, plain),
+                texture, material, screenClip, canvasTransform);
+        }
+    }
+
+    private static DrawVertex Corner(in UIVertex v, in Matrix4x4 toScreen, Color tint, bool plain)
+    {
+        var p = toScreen.MultiplyPoint(v.Position);
+        var color = plain ? v.Color : (Color32)((Color)v.Color * tint);
+        return new DrawVertex(new Vector2(p.X, p.Y), v.Uv0, color);
+    }
+}

@@ -1,0 +1,147 @@
+using ScriptHost;
+using Zunar;
+
+namespace Client.Tests.Script;
+
+/// <summary>Host values in Lua: identity, the weak cache, values by value, enums, arrays, collections, delegates.</summary>
+public class ObjectTranslatorTests : IDisposable
+{
+    readonly ZunarEnv env = ScriptFixture.NewEnv();
+
+    public ObjectTranslatorTests() => Point2ByValue.Register(env.translator!);
+
+    public void Dispose() => env.Dispose();
+
+    [Fact]
+    public void SameObjectIsTheSameUserdataWhileAlive()
+    {
+        var counter = new Counter(1);
+        env.Global.Set("c", counter);
+        Assert.Equal(true, env.Eval("return rawequal(c, CS.ScriptHost.Callbacks.Same(c))"));
+        Assert.Same(counter, env.Eval("return c"));
+        Assert.Equal(1, env.Eval("return c.Value"));
+    }
+
+    [Fact]
+    public void CollectedUserdataFreesItsSlotAndTheObjectGetsANewOne()
+    {
+        var counter = new Counter();
+        var translator = env.translator!;
+        env.Global.Set("c", counter);
+        int slot = translator.reverseMap[counter];
+        env.DoString("c = nil; collectgarbage(); collectgarbage()");
+        Assert.False(translator.reverseMap.ContainsKey(counter));
+        Assert.False(translator.objects.TryGetValue(slot, out _));
+        env.Global.Set("c", counter);
+        Assert.Equal(slot, translator.reverseMap[counter]);
+    }
+
+    [Fact]
+    public void ValueTypesTravelByValue()
+    {
+        env.DoString("p = CS.ScriptHost.Shapes.Make(1.5, 2)");
+        Assert.Equal(false, env.Eval("return rawequal(p, CS.ScriptHost.Callbacks.Same(p))"));
+        Assert.Equal(3.5, env.Eval("return CS.ScriptHost.Shapes.Sum(p)"));
+        Assert.Equal(7, env.Eval("return CS.ScriptHost.Shapes.Sum({ x = 3, y = 4 })"));
+        Assert.Equal(new Point2(1.5f, 2), env.Global.Get<string, Point2>("p"));
+        Assert.Equal(1.5, env.Eval("return p.x"));
+        env.DoString("p.x = 10");
+        Assert.Equal(new Point2(10, 2), env.Global.Get<string, Point2>("p"));
+        Assert.Equal("ScriptHost.Point2", env.Eval("return typeof(CS.ScriptHost.Point2).FullName"));
+    }
+
+    [Fact]
+    public void ValueBlockOfAnotherTypeIsRefused()
+    {
+        string err = env.LuaErrorOf("local c = CS.ScriptHost.Counter() cast(c, typeof(CS.ScriptHost.Point2)) return CS.ScriptHost.Shapes.Sum(c)");
+        Assert.Contains("invalid arguments to ScriptHost.Shapes.Sum!", err);
+    }
+
+    [Fact]
+    public void EnumsCastFromNumbersAndNamesAndKeepOneUserdataPerValue()
+    {
+        Assert.Equal(Mood.Happy, env.Eval("return CS.ScriptHost.Mood.__CastFrom(1)"));
+        Assert.Equal(Mood.Angry, env.Eval("return CS.ScriptHost.Mood.__CastFrom('Angry')"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Mood.Happy, CS.ScriptHost.Mood.__CastFrom(1))"));
+        Assert.Equal(Mood.Calm, env.Eval("return CS.ScriptHost.Shapes.Next(CS.ScriptHost.Mood.Angry)"));
+        Assert.Equal(Mood.Angry, env.Eval("return CS.ScriptHost.Shapes.Next(1)"));
+        Assert.Equal(Mood.Happy, env.Eval("return CS.ScriptHost.Shapes.Next('Calm')"));
+        Assert.Equal(Access.Read | Access.Write, env.Eval("return CS.ScriptHost.Access.Read | CS.ScriptHost.Access.Write"));
+        Assert.Equal(Access.Write, env.Eval("return CS.ScriptHost.Shapes.Both() & CS.ScriptHost.Access.Write"));
+        Assert.Contains("invalid argument for Enum BitwiseOr", env.LuaErrorOf("return CS.ScriptHost.Access.Read | CS.ScriptHost.Mood.Happy"));
+    }
+
+    [Fact]
+    public void ArraysIndexFromZeroAndCheckBounds()
+    {
+        env.DoString("arr = CS.ScriptHost.Shapes.Range(3)");
+        Assert.Equal(3, env.Eval("return arr.Length"));
+        Assert.Equal(2, env.Eval("return arr[2]"));
+        env.DoString("arr[0] = 9");
+        Assert.Equal(9, env.Global.Get<string, int[]>("arr")[0]);
+        Assert.Contains("index out of range! i =3, array.Length=3", env.LuaErrorOf("return arr[3]"));
+        Assert.Equal(4, env.Eval("return CS.ScriptHost.Shapes.Count({ 1, 2, 3, 4 })"));
+    }
+
+    [Fact]
+    public void TablesFillCollectionsAndClasses()
+    {
+        Assert.Equal(6, env.Eval("return CS.ScriptHost.Shapes.Total({ 1, 2, 3 })"));
+        Assert.Equal(5, env.Eval("return CS.ScriptHost.Shapes.Weight({ a = 2, b = 3 })"));
+        Assert.Equal("box:4:Happy", env.Eval("return CS.ScriptHost.Shapes.Describe({ Title = 'box', Size = 4, Mood = 'Happy' })"));
+        Assert.Contains("exception in tran Mood", env.LuaErrorOf("CS.ScriptHost.Shapes.Describe({ Mood = 'Sad' })"));
+    }
+
+    [Fact]
+    public void ReflectionCallsTakeDefaultsParamsAndOutValues()
+    {
+        Assert.Equal(11, env.Eval("return CS.ScriptHost.Counter.WithDefault(1)"));
+        Assert.Equal("a-b-c", env.Eval("return CS.ScriptHost.Counter.Join('-', 'a', 'b', 'c')"));
+        Assert.Equal(new object?[] { 3, 1 }, env.DoString("return CS.ScriptHost.Counter.Divide(7, 2)"));
+        Assert.Equal(8, env.Eval("local c = CS.ScriptHost.Counter(1) c:Add(3) return c:Add(2, 2)"));
+        Assert.Equal("named", env.Eval("local c = CS.ScriptHost.Counter() c.Name = 'named' return c.Name"));
+    }
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegates()
+    {
+        Assert.Equal(5, env.Eval("return CS.ScriptHost.Callbacks.Apply(function(x) return x + 1 end, 4)"));
+        Assert.Equal("hello host", env.Eval("return CS.ScriptHost.Callbacks.Greet(function(s) return 'hello ' .. s end)"));
+        env.DoString("got = 0; CS.ScriptHost.Callbacks.Store(function(v) got = v end)");
+        Callbacks.Stored!(42);
+        Assert.Equal(42, env.Eval("return got"));
+        Assert.Equal(true, env.Eval("""
+            local f = function(v) end
+            CS.ScriptHost.Callbacks.Store(f)
+            local first = CS.ScriptHost.Callbacks.Stored
+            CS.ScriptHost.Callbacks.Store(f)
+            return rawequal(first, CS.ScriptHost.Callbacks.Stored)
+            """));
+    }
+
+    [Fact]
+    public void DelegatesCallCombineAndServeAsEvents()
+    {
+        env.DoString("""
+            log = {}
+            local c = CS.ScriptHost.Counter()
+            local f = function(v) table.insert(log, v) end
+            c:Changed('+', f)
+            c:Raise(1)
+            c:Changed('-', f)
+            c:Raise(2)
+            CS.ScriptHost.Callbacks.Store(function(v) table.insert(log, v * 10) end)
+            local d = CS.ScriptHost.Callbacks.Stored + function(v) table.insert(log, v * 100) end
+            d(3)
+            """);
+        Assert.Equal("1,30,300", env.Eval("return table.concat(log, ',')"));
+        Assert.Contains("needed: '+' or '-'", env.LuaErrorOf("CS.ScriptHost.Counter():Changed('*', print)"));
+    }
+
+    [Fact]
+    public void FailingDelegateRaisesZunarExceptionInTheHost()
+    {
+        env.DoString("CS.ScriptHost.Callbacks.Store(function(v) error('callback failed ' .. v) end)");
+        Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => Callbacks.Stored!(5)).Message);
+    }
+}

@@ -1,0 +1,61 @@
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class CanvasDrawingTests : UiTestBase
+{
+    [Fact]
+    public void A_full_screen_dark_image_covers_the_frame()
+    {
+        var canvas = MakeCanvas();
+        var image = Add<Image>(canvas, "Cover", Vector2.Zero, Vector2.Zero);
+        RectOf(image).AnchorMin = Vector2.Zero;
+        RectOf(image).AnchorMax = Vector2.One;
+        image.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+
+        RunFrames();
+
+        Assert.Equal(new Color32(26, 26, 26, 255), Backend.PixelOfLastFrame(5, 5));
+        Assert.Equal(new Color32(26, 26, 26, 255), Backend.PixelOfLastFrame(744, 1328));
+    }
+
+    [Fact]
+    public void Canvases_draw_by_sorting_order_and_graphics_by_hierarchy()
+    {
+        var front = MakeCanvas("Front", order: 5);
+        var back = MakeCanvas("Back", order: 1);
+        Add<Image>(back, "Red", Vector2.Zero, new Vector2(100, 100)).Color = Color.Red;
+        Add<Image>(front, "Green", Vector2.Zero, new Vector2(50, 50)).Color = Color.Green;
+        var later = Add<Image>(back, "Blue", new Vector2(40, 0), new Vector2(20, 20));
+        later.Color = Color.Blue;
+
+        RunFrames();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), Backend.PixelOfLastFrame(375, 667));
+        Assert.Equal(new Color32(0, 0, 255, 255), Backend.PixelOfLastFrame(415, 667));
+        Assert.Equal(new Color32(255, 0, 0, 255), Backend.PixelOfLastFrame(330, 667));
+        Assert.True(front.RenderOrder > back.RenderOrder);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_and_inactive_or_destroyed_objects_are_not_drawn()
+    {
+        var canvas = MakeCanvas();
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var white = Add<Image>(canvas, "White", Vector2.Zero, new Vector2(10, 10));
+        var hidden = Add<Image>(canvas, "Hidden", new Vector2(100, 0), new Vector2(10, 10));
+        hidden.SceneObject.SetActive(false);
+        var gone = Add<Image>(canvas, "Gone", new Vector2(200, 0), new Vector2(10, 10));
+        EngineObject.DestroyNow(gone.SceneObject);
+
+        RunFrames();
+
+        Assert.Equal(128, Backend.PixelOfLastFrame(375, 667).R);
+        Assert.Equal(0, Backend.PixelOfLastFrame(475, 667).R);
+        Assert.Equal(0, Backend.PixelOfLastFrame(575, 667).R);
+        Assert.Equal(-1, hidden.Depth);
+        Assert.Equal(0, white.Depth);
+    }
+}
