@@ -16,7 +16,7 @@ public class GameConnect : NetClient
     public const int NET_EVENT_RECONNECT = 1006;
 
     /// <summary>Largest system id written in the id byte alone; 255 in a received id byte announces an extended id.</summary>
-    public static byte m_MaxNormalSysId = 255;
+    public static readonly byte m_MaxNormalSysId = 255;
 
     private const int KeyBlockLength = 128;
     private const int KeyMessageLength = KeyBlockLength + 1 + 4;
