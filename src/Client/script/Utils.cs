@@ -97,7 +97,8 @@ public static class Utils
         ZunarObj.zezovo_pushinteger(L, (int)memberType);
         ZunarObj.zunar_pushboolean(L, isStatic);
         ZunarObj.zunar_pushboolean(L, nonPublic);
-        PushStaticFunction(L, InternalGlobals.LazyReflectionWrap, 5);
+        ZunarObj.zezovo_pushinteger(L, translator.NewLazySlot());
+        PushStaticFunction(L, InternalGlobals.LazyReflectionWrap, 6);
         ZunarObj.zunar_rawset(L, idx);
     }
 
@@ -503,6 +504,10 @@ public static class Utils
         try
         {
             var translator = TranslatorOf(L);
+            // A closure kept by a script after its first call (a local) finds its resolved member here.
+            int lazySlot = ZunarObj.zezovo_tointeger(L, ZunarObj.zezovo_upvalueindex(6));
+            if (translator.lazyResolved[lazySlot] is { } known)
+                return known(L);
             Type type = (Type)translator.FastGetCSObj(L, ZunarObj.zezovo_upvalueindex(1))!;
             string memberName = ZunarObj.zunar_tostring(L, ZunarObj.zezovo_upvalueindex(2))!;
             var memberType = (LazyMemberTypes)ZunarObj.zezovo_tointeger(L, ZunarObj.zezovo_upvalueindex(3));
@@ -513,6 +518,7 @@ public static class Utils
             if (resolved == null)
                 return ZunarObj.zunarL_error(L, "can not find " + memberName + " for " + type.GetFriendlyName());
             ReplaceEntry(L, translator, type, memberName, memberType, isStatic, resolved);
+            translator.lazyResolved[lazySlot] = resolved;
             return resolved(L);
         }
         catch (Exception e)
