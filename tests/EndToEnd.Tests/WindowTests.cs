@@ -57,7 +57,7 @@ public class WindowTests
         Assert.True(advances[2] > advances[0], "a CJK character comes from the fallback font, wider than a Latin one");
     }
 
-    [Fact(Skip = "the dark cover's canvas and image are not drawn until the UI components land")]
+    [Fact]
     public void The_player_window_shows_the_dark_cover_on_its_first_frames()
     {
         NeedDisplay();
