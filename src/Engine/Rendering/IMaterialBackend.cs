@@ -5,10 +5,9 @@ public interface IMaterialBackend
 {
     /// <summary>
     /// Draws with a material from now on (none: the plain textured drawing). <paramref name="canvasTransform"/> maps
-    /// frame pixels to root-canvas units (x, y scale; z, w offset), for shaders that work in canvas units;
-    /// <paramref name="texture"/> is the texture the next quads draw with.
+    /// frame pixels to root-canvas units (x, y scale; z, w offset), for shaders that work in canvas units.
     /// </summary>
-    void SetMaterial(Material? material, Vector4 canvasTransform, Texture? texture);
+    void SetMaterial(Material? material, Vector4 canvasTransform);
 }
 
 /// <summary>A backend that can draw into render textures and copy between textures through materials.</summary>

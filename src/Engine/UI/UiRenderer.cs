@@ -52,7 +52,7 @@ public static class UiRenderer
         foreach (var batch in list.Batches)
         {
             backend.SetClip(batch.Clip);
-            materials?.SetMaterial(batch.Material, batch.CanvasTransform, batch.Texture);
+            materials?.SetMaterial(batch.Material, batch.CanvasTransform);
             for (var i = batch.FirstVertex; i < batch.FirstVertex + batch.VertexCount; i += 4)
             {
                 DrawVertex tl = vertices[i], tr = vertices[i + 1], br = vertices[i + 2], bl = vertices[i + 3];
@@ -60,7 +60,7 @@ public static class UiRenderer
                     bl.Uv, tl.Uv, tr.Uv, br.Uv));
             }
         }
-        materials?.SetMaterial(null, default, null);
+        materials?.SetMaterial(null, default);
         backend.SetClip(null);
     }
 
