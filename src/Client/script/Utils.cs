@@ -406,12 +406,17 @@ public static class Utils
         foreach (var e in events.Where(e => e.AddMethod?.IsStatic ?? false))
             RegisterLazyFunc(L, CLS_IDX, e.Name, type, LazyMemberTypes.Event, true);
         if (type.IsEnum)
-        {
-            foreach (var field in fields.Where(f => f.IsStatic && f.IsLiteral))
-                RegisterObject(L, translator, CLS_IDX, field.Name, field.GetValue(null)!);
             RegisterFunc(L, CLS_IDX, "__CastFrom", EnumCastFrom(translator, type));
-        }
         EndClassRegister(type, L, translator);
+
+        // Enum members go in once the class table is in the CS tree, where by-value enums keep their userdata.
+        if (type.IsEnum)
+        {
+            LoadCSTable(L, type);
+            foreach (var field in fields.Where(f => f.IsStatic && f.IsLiteral))
+                RegisterObject(L, translator, -1, field.Name, field.GetValue(null)!);
+            ZunarObj.zunar_pop(L, 1);
+        }
 
         if (ZunarObj.zunar_gettop(L) != top)
             throw new Exception("ReflectionWrap of " + type.GetFriendlyName() + " left the stack unbalanced");
