@@ -228,8 +228,6 @@ public class GameConnect : NetClient
     {
         if (message.m_Length != KeyMessageLength || message.m_PackData[0] > LargestSelector || message.m_PackData[1] > LargestSelector)
         {
-            // Whatever else this connection delivered was not meant to follow this key message.
-            m_RecvPacketList.Clear();
             FailConnection("Bad key message from the gateway: " + message.m_Length + " bytes, selectors "
                 + (message.m_Length > 1 ? message.m_PackData[0] + " and " + message.m_PackData[1] : "missing"));
             return false;

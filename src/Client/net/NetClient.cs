@@ -86,6 +86,9 @@ public abstract class NetClient
     private int m_SendGeneration;
     private string? m_ProtocolError;
 
+    /// <summary>Generation of the socket whose bytes are being cut, guarded by <c>m_ar_Recv_Lock</c>.</summary>
+    private int m_CutGeneration;
+
     /// <summary>The current attempt reached a usable session; a drop after that reconnects without waiting.</summary>
     protected volatile bool mSessionEstablished;
 
@@ -269,14 +272,14 @@ public abstract class NetClient
             ReportDrop(CurrentGeneration(), "Tick() found socket disconnected!");
             return;
         }
+        Receive();
+        handleRecvPacket();
         if (!IsConnected() && now >= mConnectWaitTimeout)
         {
             // Connected, but the session never became usable in the time of one attempt.
             AttemptTimedOut(now);
             return;
         }
-        Receive();
-        handleRecvPacket();
         bool began = BeginSendIfIdle();
         if (IsConnected() && (m_SendPacketQueue.Count == 0 || began))
         {
@@ -527,6 +530,7 @@ public abstract class NetClient
                 return false;
             }
             AppendReceived(received, count);
+            m_CutGeneration = generation;
             int cut;
             do
             {
@@ -605,7 +609,7 @@ public abstract class NetClient
             }
             byte[] frame = m_RecvBuffers.AsSpan(m_RecvDispatchIndex, (int)frameLength).ToArray();
             m_RecvDispatchIndex += (int)frameLength;
-            m_RecvPacketList.Enqueue(new S2CDataPacket(frame));
+            m_RecvPacketList.Enqueue(new S2CDataPacket(frame) { generation = m_CutGeneration });
         }
         return FramesPerCut;
     }
@@ -630,7 +634,10 @@ public abstract class NetClient
         m_RecvDispatchIndex = 0;
     }
 
-    /// <summary>Hands at most 128 received frames to <see cref="OnDispatchProtocol"/>; main thread.</summary>
+    /// <summary>
+    /// Hands at most 128 received frames to <see cref="OnDispatchProtocol"/>; main thread. Frames of a socket that
+    /// was abandoned since they were cut are dropped.
+    /// </summary>
     protected void handleRecvPacket()
     {
         int waiting = m_RecvPacketList.Count;
@@ -640,7 +647,10 @@ public abstract class NetClient
         }
         for (int i = 0; i < FramesPerTick && m_RecvPacketList.Dequeue(out S2CDataPacket? frame); i++)
         {
-            OnDispatchProtocol(frame);
+            if (frame.generation == CurrentGeneration())
+            {
+                OnDispatchProtocol(frame);
+            }
         }
     }
 

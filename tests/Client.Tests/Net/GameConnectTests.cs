@@ -139,6 +139,48 @@ public class GameConnectTests
     }
 
     [Fact]
+    public void A_connected_event_not_yet_raised_is_replaced_by_the_drop_with_its_parameter()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndHandshake(autoReconnect: true);
+        int before = net.Events.Count;
+        net.Gateway.Options.OnAccept = AcceptBehaviour.CloseAtOnce;
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Skip(before).Contains(Reconnecting), what: "the reconnect attempt");
+        int attemptStart = net.Events.Count;
+
+        NetHarness.WaitFor(() => net.Gateway.Sessions.Count == 2 && GameConnect.Instance.NetState == NetClient.ENetState.ES_Disconnect,
+            "the attempt to connect and be closed");
+        net.Frame();
+
+        Assert.Equal([(Disconnected, 1)], net.Events.Skip(attemptStart).Select(e => (e.Id, e.Param)));
+    }
+
+    [Fact]
+    public void Reconnect_resumes_the_send_index_on_a_new_session()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndHandshake();
+        net.Send(1, 1, [1]);
+        net.RunUntil(() => net.Packets.Count == 1, what: "the first echo");
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Contains(Disconnected), what: "the drop");
+
+        using (net.Enter())
+        {
+            LuaConnect.Reconnect();
+        }
+        net.RunUntil(() => net.EventIds.Count(id => id == KeyReceived) == 2, what: "the second key message");
+        net.Send(1, 2, [2]);
+        net.RunUntil(() => net.Packets.Count == 2, what: "the second echo");
+
+        uint lastOfFirst = net.Gateway.Sessions[0].Received.Last().PacketIndex;
+        uint firstOfSecond = net.Gateway.Sessions[1].Received.First().PacketIndex;
+        Assert.InRange(firstOfSecond - lastOfFirst, 1u, 3u);
+        Assert.Empty(net.Gateway.Sessions[1].Problems);
+    }
+
+    [Fact]
     public void Reconnects_after_the_gateway_restarts()
     {
         using var net = new NetHarness();

@@ -8,7 +8,12 @@ public class ObjectTranslatorTests : IDisposable
 {
     readonly ZunarEnv env = ScriptFixture.NewEnv();
 
-    public ObjectTranslatorTests() => Point2ByValue.Register(env.translator!);
+    public ObjectTranslatorTests()
+    {
+        CopyByValue.RegisterFloatStruct<Point2>(env.translator!);
+        CopyByValue.RegisterFloatStruct<Segment>(env.translator!);
+        CopyByValue.RegisterEnum<Season>(env.translator!);
+    }
 
     public void Dispose() => env.Dispose();
 
@@ -48,6 +53,31 @@ public class ObjectTranslatorTests : IDisposable
         env.DoString("p.x = 10");
         Assert.Equal(new Point2(10, 2), env.Global.Get<string, Point2>("p"));
         Assert.Equal("ScriptHost.Point2", env.Eval("return typeof(CS.ScriptHost.Point2).FullName"));
+    }
+
+    [Fact]
+    public void NestedStructsAndRegisteredEnumsTravelByValue()
+    {
+        Assert.Equal(4, env.Eval("return CS.ScriptHost.Calendar.Length(CS.ScriptHost.Calendar.Span(0, 0, 1, 3))"));
+        Assert.Equal(2.5, env.Eval("return CS.ScriptHost.Calendar.Span(0, 0, 1, 2.5).To.y"));
+        Assert.Equal(Season.Autumn, env.Eval("return CS.ScriptHost.Calendar.After(CS.ScriptHost.Season.Summer)"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Season.Winter, CS.ScriptHost.Calendar.After(CS.ScriptHost.Season.Autumn))"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Season.Summer, CS.ScriptHost.Season.__CastFrom('Summer'))"));
+        Assert.Equal(Season.Spring, env.Eval("return CS.ScriptHost.Calendar.After(3)"));
+    }
+
+    [Fact]
+    public void NestedTypesAreReachedThroughTheirOuterType()
+    {
+        Assert.Equal(Outer.Kind.Big, env.Eval("return CS.ScriptHost.Outer.Kind.Big"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Outer.Kind.Small, CS.ScriptHost.Outer.Pick(0))"));
+        Assert.Equal(true, env.Eval("return zezovo.import_type('ScriptHost.Outer.Kind')"));
+    }
+
+    [Fact]
+    public void CallsFromACoroutineFindTheirTranslator()
+    {
+        Assert.Equal(8, env.Eval("return coroutine.wrap(function() return CS.ScriptHost.Counter.Twice(4) end)()"));
     }
 
     [Fact]
