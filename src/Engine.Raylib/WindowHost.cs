@@ -21,6 +21,7 @@ public sealed class WindowHost : IProgramHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
+        UI.GlyphAtlas.Rasterizer ??= new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
     }
@@ -37,6 +38,8 @@ public sealed class WindowHost : IProgramHost
         var position = ToFramePosition(new Vector2(mouse.X, mouse.Y), new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height), backend.Width, backend.Height);
         input.ReportPointer(position, RL.IsMouseButtonDown(MouseButton.Left));
         foreach (var (key, native) in Keys) input.ReportKey(key, RL.IsKeyDown(native));
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            foreach (var unit in char.ConvertFromUtf32(c)) input.ReportCharacter(unit);
     }
 
     /// <summary>
