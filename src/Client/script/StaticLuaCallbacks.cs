@@ -549,6 +549,9 @@ public class StaticLuaCallbacks
             MemberInfo? member = FindAccessMember(type, fieldName, obj == null);
             if (member == null)
                 return ZunarObj.zunarL_error(L, "zezovo.access, no field " + fieldName);
+            if (IsPublicMember(member) && !ScriptAccess.IsMemberVisible(type, member))
+                return ZunarObj.zunarL_error(L, "zezovo.access, member " + fieldName + " of "
+                                                + type.GetFriendlyName() + " is not accessible from scripts");
             if (!IsPublicMember(member) && !ScriptAccess.IsOwn(member.DeclaringType!))
                 return ZunarObj.zunarL_error(L, "zezovo.access, non-public member " + fieldName + " of "
                                                 + type.GetFriendlyName() + " is not accessible from scripts");

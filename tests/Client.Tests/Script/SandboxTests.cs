@@ -38,6 +38,12 @@ public class SandboxTests : IDisposable
     public void ValuesOfRefusedTypesDoNotReachScripts()
     {
         Assert.Contains("type System.IO.FileInfo is not accessible from scripts", env.LuaErrorOf("CS.ScriptHost.Callbacks.Leak()"));
+        int top = ZunarObj.zunar_gettop(env.L);
+        Assert.Throws<InvalidOperationException>(() => env.Global.Set("file", new FileInfo("/tmp/x")));
+        Assert.Throws<InvalidOperationException>(() => env.LoadString("return 1").Call(new DirectoryInfo("/tmp")));
+        Assert.Equal(top, ZunarObj.zunar_gettop(env.L));
+        Assert.Contains("member Assembly of System.RuntimeType is not accessible",
+            env.LuaErrorOf("zezovo.access(typeof(CS.ScriptHost.Counter), 'Assembly')"));
     }
 
     [Fact]
