@@ -94,7 +94,10 @@ public sealed class BuiltInPackage
         return ImageAssetReader.Read(key, name, path, kind);
     }
 
-    /// <summary>A font entry: <c>{"file": path, "fallbacks": [paths]}</c>; relative paths lie in the package.</summary>
+    /// <summary>
+    /// A font entry: <c>{"file": path, "fallbacks": [paths]}</c>. Relative paths lie in the package; a bare file name
+    /// that the package does not hold names a font file of the system's font folders.
+    /// </summary>
     private Font ReadFont(string key, string name, string json)
     {
         try
@@ -116,6 +119,7 @@ public sealed class BuiltInPackage
         if (string.IsNullOrEmpty(file)) throw new TemplateFormatException($"font '{key}' names no file");
         if (Path.IsPathRooted(file)) return file;
         var path = Path.GetFullPath(Path.Join(Root, file));
+        if (!file.Contains('/') && !File.Exists(path)) return file;
         return path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? path
             : throw new TemplateFormatException($"font '{key}': '{file}' lies outside the package");
