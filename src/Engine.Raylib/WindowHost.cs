@@ -22,7 +22,6 @@ public sealed class WindowHost : IProgramHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
-        UI.GlyphAtlas.Rasterizer ??= new RaylibGlyphRasterizer();
         UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
