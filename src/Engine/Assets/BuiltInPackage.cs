@@ -88,7 +88,10 @@ public sealed class BuiltInPackage
         return ReadFont(key, name, File.ReadAllText(path));
     }
 
-    /// <summary>A font entry: <c>{"file": path, "fallbacks": [paths]}</c>; relative paths lie in the package.</summary>
+    /// <summary>
+    /// A font entry: <c>{"file": path, "fallbacks": [paths]}</c>. Relative paths lie in the package; a bare file name
+    /// that the package does not hold names a font file of the system's font folders.
+    /// </summary>
     private Font ReadFont(string key, string name, string json)
     {
         try
@@ -110,6 +113,7 @@ public sealed class BuiltInPackage
         if (string.IsNullOrEmpty(file)) throw new TemplateFormatException($"font '{key}' names no file");
         if (Path.IsPathRooted(file)) return file;
         var path = Path.GetFullPath(Path.Join(Root, file));
+        if (!file.Contains('/') && !File.Exists(path)) return file;
         return path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? path
             : throw new TemplateFormatException($"font '{key}': '{file}' lies outside the package");
