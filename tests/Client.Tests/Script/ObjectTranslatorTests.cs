@@ -77,6 +77,14 @@ public class ObjectTranslatorTests : IDisposable
     }
 
     [Fact]
+    public void MembersOfBaseTypesAreFoundThroughTheirTables()
+    {
+        Assert.Equal("woof:dog:1", env.Eval("local p = CS.ScriptHost.Puppy() return p:Speak() .. ':' .. p.Kind .. ':' .. p.Age"));
+        Assert.Equal("yip", env.Eval("local p = CS.ScriptHost.Puppy() p.Sound = 'yip' return p:Speak()"));
+        Assert.Equal(true, env.Eval("return CS.ScriptHost.Puppy():Equals(CS.ScriptHost.Puppy()) == false"));
+    }
+
+    [Fact]
     public void CallsFromACoroutineFindTheirTranslator()
     {
         Assert.Equal(8, env.Eval("return coroutine.wrap(function() return CS.ScriptHost.Counter.Twice(4) end)()"));
