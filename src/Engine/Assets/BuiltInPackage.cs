@@ -17,6 +17,11 @@ public sealed class BuiltInPackage
         (".txt", typeof(TextResource)),
         (".json", typeof(TextResource)),
         (".bytes", typeof(TextResource)),
+        (".png", typeof(Rendering.Texture)),
+        (".png", typeof(Sprite)),
+        (".png", typeof(SpriteAtlas)),
+        (".jpg", typeof(Rendering.Texture)),
+        (".mat.json", typeof(Rendering.Material)),
     ];
 
     private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
@@ -85,7 +90,8 @@ public sealed class BuiltInPackage
         if (kind == typeof(TextResource)) return new TextResource(name, File.ReadAllBytes(path));
         if (kind == typeof(Template))
             return new Template(name, TemplateReader.Read(key, File.ReadAllText(path), (k, t) => Load(k, t)));
-        return ReadFont(key, name, File.ReadAllText(path));
+        if (kind == typeof(Font)) return ReadFont(key, name, File.ReadAllText(path));
+        return ImageAssetReader.Read(key, name, path, kind);
     }
 
     /// <summary>
