@@ -8,6 +8,7 @@ namespace Bench;
 /// The client against the dev gateway on 127.0.0.1 in one process: microseconds per echoed round trip, and a
 /// burst of echoed packets (packets per second = operations per second of the burst benchmark).
 /// </summary>
+[OperationsPerSecond]
 public class NetLoopbackBench
 {
     private const int BurstSize = 1000;

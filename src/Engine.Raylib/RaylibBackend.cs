@@ -1,20 +1,29 @@
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>
 /// Draws frames into an off-screen target of the frame size, then shows it in the window scaled to fit with bars
-/// around it. Needs the open window of <see cref="WindowHost"/>.
+/// around it; runs materials as shader programs and draws into render textures. Needs the open window of
+/// <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IDisposable
+public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
 {
     private readonly RaylibFonts fonts = new();
+    private readonly RaylibShaders shaders = new();
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> offscreenTargets = [];
     private RenderTexture2D target;
     private bool clipping;
+    private Rect? clip;
+    private bool inFrame;
+    private (Material? Material, int Pass, Vector4 CanvasTransform) drawingWith;
+    private RaylibShaders.Compiled? program;
+    private (int Width, int Height) texelSizeSet;
 
     internal RaylibBackend(int width, int height) => CreateTarget(width, height);
 
@@ -44,12 +53,14 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         ReleaseDestroyedTextures();
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
+        inFrame = true;
     }
 
     public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
 
     public void DrawQuad(in Quad quad)
     {
+        if (program is not null) SetTexelSize(quad.Texture);
         Rlgl.SetTexture(quad.Texture is { } t ? Upload(t).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         var c = ToRaylib(quad.Color);
@@ -74,18 +85,65 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void SetClip(Rect? clip)
+    public void SetClip(Rect? newClip)
     {
         if (clipping) RL.EndScissorMode();
-        clipping = clip is not null;
-        if (clip is { } r)
+        clip = newClip;
+        clipping = newClip is not null;
+        if (newClip is { } r)
             RL.BeginScissorMode((int)MathF.Floor(r.XMin), (int)MathF.Floor(Height - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
+    public void SetMaterial(Material? material, Vector4 canvasTransform) =>
+        UseMaterial(material, material?.Pass ?? 0, canvasTransform);
+
+    /// <summary>Draws into <paramref name="renderTexture"/> on the device, then copies its pixels into its texture.</summary>
+    public void RenderTo(RenderTexture renderTexture, Color? clearColor, Action<IRenderBackend> draw)
+    {
+        if (!renderTexture.IsAlive) return;
+        Rlgl.DrawRenderBatchActive();
+        var saved = (Width, Height, clip, drawingWith);
+        SetClip(null);
+        UseMaterial(null, 0, default);
+        if (inFrame) RL.EndTextureMode();
+        var offscreen = OffscreenTarget(renderTexture);
+        RL.BeginTextureMode(offscreen);
+        Rlgl.DisableBackfaceCulling();
+        (Width, Height) = (renderTexture.Width, renderTexture.Height);
+        try
+        {
+            if (clearColor is { } c) Clear(c);
+            draw(this);
+        }
+        finally
+        {
+            SetClip(null);
+            UseMaterial(null, 0, default);
+            RL.EndTextureMode();
+            (Width, Height) = (saved.Width, saved.Height);
+            ReadBack(offscreen, renderTexture.Texture);
+            if (inFrame)
+            {
+                RL.BeginTextureMode(target);
+                Rlgl.DisableBackfaceCulling();
+                SetClip(saved.clip);
+                UseMaterial(saved.drawingWith.Material, saved.drawingWith.Pass, saved.drawingWith.CanvasTransform);
+            }
+        }
+    }
+
+    public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
+        RenderTo(renderTexture, Color.Clear, backend =>
+        {
+            UseMaterial(material, pass, default);
+            DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+        });
+
     public void EndFrame()
     {
-        if (clipping) RL.EndScissorMode();
-        clipping = false;
+        SetClip(null);
+        UseMaterial(null, 0, default);
+        inFrame = false;
         RL.EndTextureMode();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
@@ -120,9 +178,81 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         fonts.Dispose();
+        shaders.Dispose();
+        foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
+        offscreenTargets.Clear();
         foreach (var (gpu, _) in textures.Values) RL.UnloadTexture(gpu);
         textures.Clear();
         RL.UnloadRenderTexture(target);
+    }
+
+    /// <summary>Draws what follows through a material's pass (none or a dead material: plain drawing).</summary>
+    private void UseMaterial(Material? material, int pass, Vector4 canvasTransform)
+    {
+        if (!Material.Alive(material)) material = null;
+        if (drawingWith == (material, pass, canvasTransform)) return;
+        Rlgl.DrawRenderBatchActive();
+        drawingWith = (material, pass, canvasTransform);
+        program = material is null ? null : shaders.Get(material.Shader, pass);
+        texelSizeSet = default;
+        if (program is null)
+        {
+            RL.EndShaderMode();
+            return;
+        }
+        var shader = program.Program;
+        foreach (var (name, value) in material!.Floats)
+            if (program.Location(name) is >= 0 and var at) RL.SetShaderValue(shader, at, value, ShaderUniformDataType.Float);
+        foreach (var (name, value) in material.Vectors)
+            if (program.Location(name) is >= 0 and var at)
+                RL.SetShaderValue(shader, at, new System.Numerics.Vector4(value.X, value.Y, value.Z, value.W), ShaderUniformDataType.Vec4);
+        foreach (var (name, texture) in material.Textures)
+            if (name != "_MainTex" && texture is { IsAlive: true } && program.Location(name) is >= 0 and var at)
+                RL.SetShaderValueTexture(shader, at, Upload(texture));
+        if (program.Location("_CanvasTransform") is >= 0 and var canvas)
+            RL.SetShaderValue(shader, canvas, new System.Numerics.Vector4(canvasTransform.X, canvasTransform.Y, canvasTransform.Z, canvasTransform.W), ShaderUniformDataType.Vec4);
+        RL.BeginShaderMode(shader);
+    }
+
+    private void SetTexelSize(Texture? texture)
+    {
+        var size = texture is null ? (1, 1) : (texture.Width, texture.Height);
+        if (size == texelSizeSet || program!.Location("_MainTex_TexelSize") is not (>= 0 and var at)) return;
+        Rlgl.DrawRenderBatchActive();
+        texelSizeSet = size;
+        RL.SetShaderValue(program.Program, at, new System.Numerics.Vector4(1f / size.Item1, 1f / size.Item2, size.Item1, size.Item2), ShaderUniformDataType.Vec4);
+    }
+
+    private RenderTexture2D OffscreenTarget(RenderTexture renderTexture)
+    {
+        foreach (var gone in offscreenTargets.Keys.Where(t => !t.IsAlive).ToList())
+        {
+            RL.UnloadRenderTexture(offscreenTargets[gone]);
+            offscreenTargets.Remove(gone);
+        }
+        if (!offscreenTargets.TryGetValue(renderTexture, out var offscreen))
+        {
+            offscreen = RL.LoadRenderTexture(renderTexture.Width, renderTexture.Height);
+            RL.SetTextureFilter(offscreen.Texture, TextureFilter.Bilinear);
+            offscreenTargets[renderTexture] = offscreen;
+        }
+        return offscreen;
+    }
+
+    /// <summary>The device keeps render targets bottom row first, as engine textures are.</summary>
+    private static unsafe void ReadBack(RenderTexture2D offscreen, Texture into)
+    {
+        var image = RL.LoadImageFromTexture(offscreen.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(image.Data, into.Pixels.Length).CopyTo(into.Pixels);
+            into.MarkChanged();
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     private void CreateTarget(int width, int height)

@@ -4,8 +4,9 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, turns the left mouse button
-/// into a single touch (in frame pixels, y up from the bottom-left) and reports keys.
+/// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, rasterises glyphs for the UI's
+/// text, turns the left mouse button into a single touch (in frame pixels, y up from the bottom-left), reports keys
+/// and connects the desktop clipboard.
 /// </summary>
 public sealed class WindowHost : IProgramHost
 {
@@ -21,6 +22,7 @@ public sealed class WindowHost : IProgramHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
+        UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
     }
@@ -37,6 +39,8 @@ public sealed class WindowHost : IProgramHost
         var position = ToFramePosition(new Vector2(mouse.X, mouse.Y), new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height), backend.Width, backend.Height);
         input.ReportPointer(position, RL.IsMouseButtonDown(MouseButton.Left));
         foreach (var (key, native) in Keys) input.ReportKey(key, RL.IsKeyDown(native));
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            foreach (var unit in char.ConvertFromUtf32(c)) input.ReportCharacter(unit);
     }
 
     /// <summary>
@@ -54,6 +58,7 @@ public sealed class WindowHost : IProgramHost
 
     public void Dispose()
     {
+        UI.GlyphAtlas.Rasterizer = null;
         Clipboard.ReadSystem = null;
         Clipboard.WriteSystem = null;
         backend.Dispose();

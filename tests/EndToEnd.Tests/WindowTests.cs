@@ -57,7 +57,64 @@ public class WindowTests
         Assert.True(advances[2] > advances[0], "a CJK character comes from the fallback font, wider than a Latin one");
     }
 
-    [Fact(Skip = "the dark cover's canvas and image are not drawn until the UI components land")]
+    [Fact]
+    public void Materials_run_as_shaders_and_render_textures_keep_what_was_drawn_bottom_row_first()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(64, 64, "test");
+        var backend = (RaylibBackend)host.Backend;
+        var gray = new Material(Shader.Find("GrayUI")!);
+        var hole = new Material(Shader.Find("GuideRectHole")!);
+        hole.SetVector("_Center", new Vector4(48, 16, 0, 0));
+        hole.SetVector("_Size", new Vector4(8, 8, 0, 0));
+        var rendered = new RenderTexture(8, 4);
+        var copy = new RenderTexture(8, 4);
+        world.Graphics.ClearColor = Color.Black;
+        world.Graphics.Drawing += b =>
+        {
+            backend.SetMaterial(gray, default);
+            b.DrawQuad(Quad.FromRect(new Rect(0, 32, 32, 32), Color.Red));
+            backend.SetMaterial(hole, new Vector4(1, 1, 0, 0));
+            b.DrawQuad(Quad.FromRect(new Rect(32, 0, 32, 32), Color.Green));
+            backend.SetMaterial(null, default);
+            backend.RenderTo(rendered, Color.Blue, r => r.DrawQuad(Quad.FromRect(new Rect(0, 0, 8, 2), Color.Red)));
+            backend.Blit(rendered.Texture, copy, null, 0);
+            b.DrawQuad(Quad.FromRect(new Rect(0, 0, 8, 8), Color.White));
+        };
+        new FrameRunner(world, host).Run(maxFrames: 1);
+
+        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        var grayPixel = Pixel(image, 10, 10);
+        Assert.True(grayPixel.R == grayPixel.G && grayPixel.G == grayPixel.B && grayPixel.R is > 60 and < 90, $"gray pixel is {grayPixel}");
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(image, 34, 62));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 48, 48));
+        Assert.Equal(new Color32(255, 255, 255, 255), Pixel(image, 2, 60));
+        Assert.Equal(new Color32(255, 0, 0, 255), rendered.Texture.GetPixel(3, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), rendered.Texture.GetPixel(3, 3));
+        Assert.Equal(rendered.Texture.Pixels, copy.Texture.Pixels);
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_over_their_boxes_bottom_row_first()
+    {
+        NeedDisplay();
+        using var host = new WindowHost(32, 32, "test");
+        var face = (Engine.UI.TrueTypeFontFace)FontFiles.LoadFaces("test", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"])[0];
+        var bitmap = Engine.UI.GlyphAtlas.Rasterizer!.Rasterize(face, 'A', 40)!;
+        var box = face.GlyphBox('A', 40);
+        Assert.Equal(((int)box.Width, (int)box.Height), (bitmap.Width, bitmap.Height));
+        int Spread(int row)
+        {
+            var lit = Enumerable.Range(0, bitmap.Width).Where(x => bitmap.Alpha[row * bitmap.Width + x] > 128).ToArray();
+            return lit.Length == 0 ? 0 : lit.Max() - lit.Min();
+        }
+        Assert.True(Spread(1) > Spread(bitmap.Height - 2) + 10, "the wide foot of the A comes first");
+        Assert.Null(Engine.UI.GlyphAtlas.Rasterizer.Rasterize(face, ' ', 40));
+    }
+
+    [Fact]
     public void The_player_window_shows_the_dark_cover_on_its_first_frames()
     {
         NeedDisplay();

@@ -33,7 +33,12 @@ internal static class DevServerProgram
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out port) && port is >= 0 and <= 65535:
+                case "--port":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out port) || port is < 0 or > 65535)
+                    {
+                        Console.Error.WriteLine("gateway: --port needs a number from 0 to 65535 (0 picks a free port)");
+                        return 2;
+                    }
                     i++;
                     break;
                 case "--plain":

@@ -25,6 +25,9 @@ void *zz_newblock(lua_State *L, uint32_t magic, uint32_t size, int nuvalue);
 /* The data of the block at idx when it is a userdata of that kind, else NULL. */
 void *zz_toblock(lua_State *L, int idx, uint32_t magic);
 
+/* Pushes the table of a registry reference, or nil when the reference holds anything else. */
+void zz_push_registry_table(lua_State *L, int ref);
+
 /* Opens the standard libraries in their sandboxed form. */
 void zz_open_sandboxed_libs(lua_State *L);
 

@@ -10,12 +10,14 @@ ZEZOVO_API void *zezovo_tag(void) { return (void *)&object_tag; }
 ZEZOVO_API void zezovo_pushcsobj(lua_State *L, int key, int meta_ref, bool need_cache, int cache_ref) {
     int32_t *slot = zz_newblock(L, ZZ_MAGIC_OBJECT, sizeof(int32_t), 0);
     *slot = key;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, meta_ref);
+    zz_push_registry_table(L, meta_ref);
     lua_setmetatable(L, -2);
     if (need_cache) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, key);
+        zz_push_registry_table(L, cache_ref);
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, key);
+        }
         lua_pop(L, 1);
     }
 }

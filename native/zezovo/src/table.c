@@ -157,7 +157,21 @@ ZEZOVO_API int zezovo_setglobal(lua_State *L, const char *name) {
 }
 
 ZEZOVO_API void zunar_setmetatable(lua_State *L, int idx) { lua_setmetatable(L, idx); }
-ZEZOVO_API int zunarL_newmetatable(lua_State *L, const char *name) { return luaL_newmetatable(L, name); }
+/* As luaL_newmetatable, with raw registry access: a script given the debug library could put a metatable on
+   the registry, and a metamethod raising here would unwind into the host. */
+ZEZOVO_API int zunarL_newmetatable(lua_State *L, const char *name) {
+    lua_pushstring(L, name);
+    if (lua_rawget(L, LUA_REGISTRYINDEX) != LUA_TNIL) return 0;
+    lua_pop(L, 1);
+    lua_createtable(L, 0, 2);
+    lua_pushliteral(L, "__name");
+    lua_pushstring(L, name);
+    lua_rawset(L, -3);
+    lua_pushstring(L, name);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+    return 1;
+}
 ZEZOVO_API int zunar_rawequal(lua_State *L, int idx1, int idx2) { return lua_rawequal(L, idx1, idx2); }
 
 ZEZOVO_API bool zezovo_is_eq_str(lua_State *L, int idx, const char *str, int len) {
@@ -199,22 +213,17 @@ static int env_upvalue(lua_State *L, int func) {
     return 0;
 }
 
-#define ENV_HOLDER_FACTORY "zezovo.envholder"
-
-/* Pushes a new closure whose only upvalue holds the value on top (which it pops). Joining a function's _ENV to
-   that fresh upvalue changes that function only: closures that shared its old _ENV keep theirs. */
-static void push_env_holder(lua_State *L) {
-    lua_pushliteral(L, ENV_HOLDER_FACTORY);
-    if (lua_rawget(L, LUA_REGISTRYINDEX) != LUA_TFUNCTION) {
-        static const char source[] = "local env = ... return function() return env end";
-        lua_pop(L, 1);
-        luaL_loadbufferx(L, source, sizeof source - 1, "=" ENV_HOLDER_FACTORY, "t");
-        lua_pushliteral(L, ENV_HOLDER_FACTORY);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, LUA_REGISTRYINDEX);
+/* Pushes a function whose only upvalue is new and holds the value on top (which it pops): a freshly loaded
+   empty chunk. Joining a function's _ENV to that upvalue changes that function only, while closures that
+   shared its old _ENV keep theirs; and no Lua code runs, so nothing can raise here. */
+static int push_env_holder(lua_State *L) {
+    if (luaL_loadbufferx(L, "", 0, "=env", "t") != LUA_OK) {
+        lua_pop(L, 2);
+        return 0;
     }
     lua_insert(L, -2);
-    lua_call(L, 1, 1);
+    lua_setupvalue(L, -2, 1);
+    return 1;
 }
 
 ZEZOVO_API int zunar_setfenv(lua_State *L, int idx) {
@@ -224,7 +233,7 @@ ZEZOVO_API int zunar_setfenv(lua_State *L, int idx) {
         lua_pop(L, 1);
         return 0;
     }
-    push_env_holder(L);
+    if (!push_env_holder(L)) return 0;
     lua_upvaluejoin(L, idx, up, -1, 1);
     lua_pop(L, 1);
     return 1;

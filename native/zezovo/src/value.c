@@ -16,17 +16,24 @@ void *zz_toblock(lua_State *L, int idx, uint32_t magic) {
     return block->magic == magic ? block + 1 : NULL;
 }
 
+void zz_push_registry_table(lua_State *L, int ref) {
+    if (lua_rawgeti(L, LUA_REGISTRYINDEX, ref) != LUA_TTABLE) {
+        lua_pop(L, 1);
+        lua_pushnil(L);
+    }
+}
+
 /* The host receives the block's base (its header): zunar_touserdata gives the same pointer back. */
 ZEZOVO_API void *zezovo_pushstruct(lua_State *L, uint32_t size, int meta_ref) {
     void *data = zz_newblock(L, ZZ_MAGIC_STRUCT, size, 0);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, meta_ref);
+    zz_push_registry_table(L, meta_ref);
     lua_setmetatable(L, -2);
     return (zz_block *)data - 1;
 }
 
 ZEZOVO_API void zezovo_pushcstable(lua_State *L, uint32_t field_count, int meta_ref) {
     lua_createtable(L, 0, field_count > INT32_MAX ? INT32_MAX : (int)field_count);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, meta_ref);
+    zz_push_registry_table(L, meta_ref);
     lua_setmetatable(L, -2);
 }
 

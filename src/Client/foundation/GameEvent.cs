@@ -62,8 +62,19 @@ public struct GameEvent
         _ => px,
     };
 
-    /// <summary>The slot as <typeparamref name="T"/>; a slot of another type fails with a cast error.</summary>
-    public readonly T Get<T>(int idx) => (T)Index(idx)!;
+    /// <summary>
+    /// The slot as <typeparamref name="T"/>: none stays none for a reference type; none for a value type, or a value
+    /// of another type, fails with a cast error.
+    /// </summary>
+    public readonly T Get<T>(int idx)
+    {
+        object? value = Index(idx);
+        if (value == null && default(T) != null)
+        {
+            throw new InvalidCastException("event slot " + idx + " holds none, not a " + typeof(T).Name);
+        }
+        return (T)value!;
+    }
 
     /// <summary>The slot converted to an int: none gives 0, a numeric text is parsed.</summary>
     public readonly int GetInt(int idx) => Convert.ToInt32(Index(idx), System.Globalization.CultureInfo.InvariantCulture);

@@ -16,7 +16,7 @@ public class GameConnect : NetClient
     public const int NET_EVENT_RECONNECT = 1006;
 
     /// <summary>Largest system id written in the id byte alone; 255 in a received id byte announces an extended id.</summary>
-    public static byte m_MaxNormalSysId = 255;
+    public static readonly byte m_MaxNormalSysId = 255;
 
     private const int KeyBlockLength = 128;
     private const int KeyMessageLength = KeyBlockLength + 1 + 4;
@@ -228,8 +228,6 @@ public class GameConnect : NetClient
     {
         if (message.m_Length != KeyMessageLength || message.m_PackData[0] > LargestSelector || message.m_PackData[1] > LargestSelector)
         {
-            // Whatever else this connection delivered was not meant to follow this key message.
-            m_RecvPacketList.Clear();
             FailConnection("Bad key message from the gateway: " + message.m_Length + " bytes, selectors "
                 + (message.m_Length > 1 ? message.m_PackData[0] + " and " + message.m_PackData[1] : "missing"));
             return false;

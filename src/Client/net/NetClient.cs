@@ -51,6 +51,7 @@ public abstract class NetClient
     /// <summary>Received frames that may wait for the main thread; at this count the client stops reading.</summary>
     public static int RecvQueueLimit = 1024;
 
+    private const int ReceiveBufferSize = 65535;
     private const int MaxReceiveSize = 32767;
     private const int FramesPerCut = 128;
     private const int FramesPerTick = 128;
@@ -63,16 +64,13 @@ public abstract class NetClient
     protected int mRetryConnNum;
     protected bool mIsAutoReconnectFlag;
     protected readonly NetQueue<SendPacketData> m_SendPacketQueue = new();
-    protected byte[] m_UnBlockRecvBuffer = new byte[65535];
     protected ENetState mNetState = ENetState.ES_UnInit;
     protected byte[] m_RecvBuffers = new byte[65535];
     protected int m_RecvPacketLength;
     protected int m_RecvDispatchIndex;
     protected internal readonly NetQueue<S2CDataPacket> m_RecvPacketList = new();
     protected Socket? m_cSocket;
-    protected Task? m_ar_Connect;
     protected readonly object m_ar_Recv_Lock = new();
-    protected Task? m_ar_Recv;
     protected readonly object m_ar_Send_Lock = new();
     protected bool mAutoReconnect = true;
     protected byte[] m_Tmp_RevertRecvBuffer = new byte[4096];
@@ -82,9 +80,14 @@ public abstract class NetClient
 
     private int m_SocketGeneration;
     private int m_DropReportedGeneration;
+    /// <summary>Generation of the socket whose receive loop runs (0: none), guarded by <c>m_ar_Recv_Lock</c>.</summary>
     private int m_RecvGeneration;
+    /// <summary>Generation of the socket with a send under way (0: none), guarded by <c>m_ar_Send_Lock</c>.</summary>
     private int m_SendGeneration;
     private string? m_ProtocolError;
+
+    /// <summary>Generation of the socket whose bytes are being cut, guarded by <c>m_ar_Recv_Lock</c>.</summary>
+    private int m_CutGeneration;
 
     /// <summary>The current attempt reached a usable session; a drop after that reconnects without waiting.</summary>
     protected volatile bool mSessionEstablished;
@@ -159,7 +162,6 @@ public abstract class NetClient
     /// <summary>Empties the reassembly buffer and the send queue. The receive queue is emptied on connect instead.</summary>
     public virtual void Clear()
     {
-        m_ar_Connect = null;
         lock (m_ar_Recv_Lock)
         {
             m_RecvPacketLength = 0;
@@ -270,14 +272,14 @@ public abstract class NetClient
             ReportDrop(CurrentGeneration(), "Tick() found socket disconnected!");
             return;
         }
+        Receive();
+        handleRecvPacket();
         if (!IsConnected() && now >= mConnectWaitTimeout)
         {
             // Connected, but the session never became usable in the time of one attempt.
             AttemptTimedOut(now);
             return;
         }
-        Receive();
-        handleRecvPacket();
         bool began = BeginSendIfIdle();
         if (IsConnected() && (m_SendPacketQueue.Count == 0 || began))
         {
@@ -395,7 +397,7 @@ public abstract class NetClient
         }
         string host = mServerIP;
         int port = mServerPort;
-        m_ar_Connect = Task.Run(() => ConnectAsync(host, port, generation));
+        Task.Run(() => ConnectAsync(host, port, generation));
     }
 
     private async Task ConnectAsync(string host, int port, int generation)
@@ -427,7 +429,6 @@ public abstract class NetClient
                     mConnectWaitTimeout = 0;
                     return;
                 }
-                m_ar_Connect = null;
                 OnConnect(mIsAutoReconnectFlag);
             }
             Receive();
@@ -472,13 +473,14 @@ public abstract class NetClient
                 return;
             }
             m_RecvGeneration = generation;
-            m_ar_Recv = Task.Run(() => ReceiveLoopAsync(socket, generation));
+            Task.Run(() => ReceiveLoopAsync(socket, generation));
         }
     }
 
     private async Task ReceiveLoopAsync(Socket socket, int generation)
     {
-        byte[] buffer = new byte[m_UnBlockRecvBuffer.Length];
+        // A buffer of this loop's own: a late completion of an earlier socket can never write into it.
+        byte[] buffer = new byte[ReceiveBufferSize];
         try
         {
             // Frames left in the buffer while the queue was full are cut before reading more.
@@ -528,6 +530,7 @@ public abstract class NetClient
                 return false;
             }
             AppendReceived(received, count);
+            m_CutGeneration = generation;
             int cut;
             do
             {
@@ -541,7 +544,6 @@ public abstract class NetClient
                 return true;
             }
             m_RecvGeneration = 0;
-            m_ar_Recv = null;
         }
         if (protocolError != null)
         {
@@ -607,7 +609,7 @@ public abstract class NetClient
             }
             byte[] frame = m_RecvBuffers.AsSpan(m_RecvDispatchIndex, (int)frameLength).ToArray();
             m_RecvDispatchIndex += (int)frameLength;
-            m_RecvPacketList.Enqueue(new S2CDataPacket(frame));
+            m_RecvPacketList.Enqueue(new S2CDataPacket(frame) { generation = m_CutGeneration });
         }
         return FramesPerCut;
     }
@@ -632,7 +634,10 @@ public abstract class NetClient
         m_RecvDispatchIndex = 0;
     }
 
-    /// <summary>Hands at most 128 received frames to <see cref="OnDispatchProtocol"/>; main thread.</summary>
+    /// <summary>
+    /// Hands at most 128 received frames to <see cref="OnDispatchProtocol"/>; main thread. Frames of a socket that
+    /// was abandoned since they were cut are dropped.
+    /// </summary>
     protected void handleRecvPacket()
     {
         int waiting = m_RecvPacketList.Count;
@@ -642,7 +647,10 @@ public abstract class NetClient
         }
         for (int i = 0; i < FramesPerTick && m_RecvPacketList.Dequeue(out S2CDataPacket? frame); i++)
         {
-            OnDispatchProtocol(frame);
+            if (frame.generation == CurrentGeneration())
+            {
+                OnDispatchProtocol(frame);
+            }
         }
     }
 

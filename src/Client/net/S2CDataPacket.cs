@@ -5,6 +5,9 @@ public class S2CDataPacket
 {
     public byte[] buffers;
 
+    /// <summary>Generation of the socket the frame came from.</summary>
+    internal int generation;
+
     public S2CDataPacket(byte[] buffers)
     {
         this.buffers = buffers;

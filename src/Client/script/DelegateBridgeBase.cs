@@ -85,8 +85,16 @@ public abstract class DelegateBridgeBase : ZunarBase
         var translator = env.translator!;
         int errFunc = ZunarObj.load_error_func(L, errorFuncRef);
         ZunarObj.zunar_getref(L, luaReference);
-        foreach (var arg in args)
-            translator.PushAny(L, arg);
+        try
+        {
+            foreach (var arg in args)
+                translator.PushAny(L, arg);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, errFunc - 1);
+            throw;
+        }
         if (ZunarObj.zunar_pcall(L, args.Length, resultType == null ? 0 : 1, errFunc) != 0)
             env.ThrowExceptionFromError(errFunc - 1);
         try

@@ -43,6 +43,15 @@ public partial class ObjectTranslator
 
     internal readonly List<Zunar_CSFunction> fix_cs_functions = new();
 
+    /// <summary>Members resolved by lazy reflection entries, by the slot each entry was given.</summary>
+    internal readonly List<Zunar_CSFunction?> lazyResolved = new();
+
+    internal int NewLazySlot()
+    {
+        lazyResolved.Add(null);
+        return lazyResolved.Count - 1;
+    }
+
     readonly Dictionary<Type, Action<IntPtr, object>> custom_push_funcs = new();
     readonly Dictionary<Type, Func<IntPtr, int, object>> custom_get_funcs = new();
     readonly Dictionary<Type, Action<IntPtr, int, object>> custom_update_funcs = new();

@@ -34,15 +34,14 @@ public class ObjectTranslatorPool
         if (cached != null && cached.State == L)
             return cached.Translator;
         var found = Lookup(L);
-        if (found == null)
-        {
-            IntPtr main = Utils.GetMainState(L);
-            if (main != IntPtr.Zero && main != L)
-                found = Lookup(main);
-        }
         if (found != null)
+        {
             last = new Entry(L, found);
-        return found;
+            return found;
+        }
+        // A coroutine's state is not cached: once collected, its address may come back as another state's.
+        IntPtr main = Utils.GetMainState(L);
+        return main != IntPtr.Zero && main != L ? Lookup(main) : null;
     }
 
     public void Remove(IntPtr L)

@@ -69,7 +69,9 @@ public static class ScriptAccess
     public static bool IsMemberVisible(Type type, MemberInfo member)
     {
         Type definition = type.IsGenericType ? type.GetGenericTypeDefinition() : type;
-        if (sealedRuntimeTypes.Contains(definition) || (!IsOwn(type) && typeof(Delegate).IsAssignableFrom(type)))
+        bool sealedKind = sealedRuntimeTypes.Contains(definition)
+                          || (!IsOwn(type) && (typeof(Delegate).IsAssignableFrom(type) || typeof(Type).IsAssignableFrom(type)));
+        if (sealedKind)
             return sealedMembers.Contains(member.Name) && !(member is MethodBase m && m.IsStatic);
         return true;
     }

@@ -189,6 +189,8 @@ public class StaticLuaCallbacks
             var translator = Translator(L);
             if (translator.GetObject(L, 2) is not Type type)
                 return ZunarObj.zunarL_error(L, "#2 param need a System.Type!");
+            if (!ZunarObj.zunar_istable(L, 1))
+                return ZunarObj.zunarL_error(L, "#1 param need a table!");
             translator.TryDelayWrapLoader(L, type);
             ZunarObj.zunar_pushvalue(L, 2);
             ZunarObj.zunar_rawget(L, 1);
@@ -463,6 +465,10 @@ public class StaticLuaCallbacks
             Type? type = TypeIndicator(L, translator, 2);
             if (type == null)
                 return ZunarObj.zunarL_error(L, "#2 param[" + ZunarObj.zunar_tostring(L, 2) + "]is not valid type indicator");
+            // Lua keeps one metatable for all values of the other kinds: a cast number would change every number.
+            var kind = ZunarObj.zunar_type(L, 1);
+            if (kind != LuaTypes.LUA_TUSERDATA && kind != LuaTypes.LUA_TTABLE)
+                return ZunarObj.zunarL_error(L, "#1 param must be a userdata or a table, got " + kind.LuaTypeName());
             translator.GetTypeId(L, type);
             ZunarObj.zunarL_getmetatable(L, type.FullName!);
             if (ZunarObj.zunar_isnil(L, -1))
@@ -543,6 +549,9 @@ public class StaticLuaCallbacks
             MemberInfo? member = FindAccessMember(type, fieldName, obj == null);
             if (member == null)
                 return ZunarObj.zunarL_error(L, "zezovo.access, no field " + fieldName);
+            if (IsPublicMember(member) && !ScriptAccess.IsMemberVisible(type, member))
+                return ZunarObj.zunarL_error(L, "zezovo.access, member " + fieldName + " of "
+                                                + type.GetFriendlyName() + " is not accessible from scripts");
             if (!IsPublicMember(member) && !ScriptAccess.IsOwn(member.DeclaringType!))
                 return ZunarObj.zunarL_error(L, "zezovo.access, non-public member " + fieldName + " of "
                                                 + type.GetFriendlyName() + " is not accessible from scripts");

@@ -97,7 +97,8 @@ public static class Utils
         ZunarObj.zezovo_pushinteger(L, (int)memberType);
         ZunarObj.zunar_pushboolean(L, isStatic);
         ZunarObj.zunar_pushboolean(L, nonPublic);
-        PushStaticFunction(L, InternalGlobals.LazyReflectionWrap, 5);
+        ZunarObj.zezovo_pushinteger(L, translator.NewLazySlot());
+        PushStaticFunction(L, InternalGlobals.LazyReflectionWrap, 6);
         ZunarObj.zunar_rawset(L, idx);
     }
 
@@ -405,12 +406,17 @@ public static class Utils
         foreach (var e in events.Where(e => e.AddMethod?.IsStatic ?? false))
             RegisterLazyFunc(L, CLS_IDX, e.Name, type, LazyMemberTypes.Event, true);
         if (type.IsEnum)
-        {
-            foreach (var field in fields.Where(f => f.IsStatic && f.IsLiteral))
-                RegisterObject(L, translator, CLS_IDX, field.Name, field.GetValue(null)!);
             RegisterFunc(L, CLS_IDX, "__CastFrom", EnumCastFrom(translator, type));
-        }
         EndClassRegister(type, L, translator);
+
+        // Enum members go in once the class table is in the CS tree, where by-value enums keep their userdata.
+        if (type.IsEnum)
+        {
+            LoadCSTable(L, type);
+            foreach (var field in fields.Where(f => f.IsStatic && f.IsLiteral))
+                RegisterObject(L, translator, -1, field.Name, field.GetValue(null)!);
+            ZunarObj.zunar_pop(L, 1);
+        }
 
         if (ZunarObj.zunar_gettop(L) != top)
             throw new Exception("ReflectionWrap of " + type.GetFriendlyName() + " left the stack unbalanced");
@@ -503,6 +509,10 @@ public static class Utils
         try
         {
             var translator = TranslatorOf(L);
+            // A closure kept by a script after its first call (a local) finds its resolved member here.
+            int lazySlot = ZunarObj.zezovo_tointeger(L, ZunarObj.zezovo_upvalueindex(6));
+            if (translator.lazyResolved[lazySlot] is { } known)
+                return known(L);
             Type type = (Type)translator.FastGetCSObj(L, ZunarObj.zezovo_upvalueindex(1))!;
             string memberName = ZunarObj.zunar_tostring(L, ZunarObj.zezovo_upvalueindex(2))!;
             var memberType = (LazyMemberTypes)ZunarObj.zezovo_tointeger(L, ZunarObj.zezovo_upvalueindex(3));
@@ -513,6 +523,7 @@ public static class Utils
             if (resolved == null)
                 return ZunarObj.zunarL_error(L, "can not find " + memberName + " for " + type.GetFriendlyName());
             ReplaceEntry(L, translator, type, memberName, memberType, isStatic, resolved);
+            translator.lazyResolved[lazySlot] = resolved;
             return resolved(L);
         }
         catch (Exception e)

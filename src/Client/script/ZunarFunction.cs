@@ -26,8 +26,16 @@ public class ZunarFunction : ZunarBase
                 ZunarObj.zunar_settop(L, oldTop);
                 throw new ZunarException("stack overflow while calling " + this);
             }
-            foreach (var arg in args)
-                translator.PushAny(L, arg);
+            try
+            {
+                foreach (var arg in args)
+                    translator.PushAny(L, arg);
+            }
+            catch
+            {
+                ZunarObj.zunar_settop(L, oldTop);
+                throw;
+            }
         }
         if (ZunarObj.zunar_pcall(L, nArgs, -1, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
@@ -42,7 +50,15 @@ public class ZunarFunction : ZunarBase
         int oldTop = ZunarObj.zunar_gettop(L);
         int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
         push(L);
-        env.translator!.PushByType(L, a);
+        try
+        {
+            env.translator!.PushByType(L, a);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
         if (ZunarObj.zunar_pcall(L, 1, 0, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
         ZunarObj.zunar_settop(L, oldTop);
@@ -56,8 +72,16 @@ public class ZunarFunction : ZunarBase
         int oldTop = ZunarObj.zunar_gettop(L);
         int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
         push(L);
-        translator.PushByType(L, a1);
-        translator.PushByType(L, a2);
+        try
+        {
+            translator.PushByType(L, a1);
+            translator.PushByType(L, a2);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
         if (ZunarObj.zunar_pcall(L, 2, 0, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
         ZunarObj.zunar_settop(L, oldTop);
@@ -70,7 +94,15 @@ public class ZunarFunction : ZunarBase
         int oldTop = ZunarObj.zunar_gettop(L);
         int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
         push(L);
-        env.translator!.PushByType(L, a);
+        try
+        {
+            env.translator!.PushByType(L, a);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
         if (ZunarObj.zunar_pcall(L, 1, 1, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
         return ReadResult<TResult>(L, env.translator!, oldTop);
@@ -84,8 +116,16 @@ public class ZunarFunction : ZunarBase
         int oldTop = ZunarObj.zunar_gettop(L);
         int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
         push(L);
-        translator.PushByType(L, a1);
-        translator.PushByType(L, a2);
+        try
+        {
+            translator.PushByType(L, a1);
+            translator.PushByType(L, a2);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
         if (ZunarObj.zunar_pcall(L, 2, 1, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
         return ReadResult<TResult>(L, translator, oldTop);

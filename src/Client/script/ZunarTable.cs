@@ -16,7 +16,7 @@ public class ZunarTable : ZunarBase
         var translator = env.translator!;
         int oldTop = ZunarObj.zunar_gettop(L);
         push(L);
-        translator.PushByType(L, key);
+        PushOrReset(L, oldTop, () => translator.PushByType(L, key));
         if (ZunarObj.zezovo_pgettable(L, -2) != 0)
         {
             string? err = ZunarObj.zunar_tostring(L, -1);
@@ -38,7 +38,7 @@ public class ZunarTable : ZunarBase
         IntPtr L = env.L;
         int oldTop = ZunarObj.zunar_gettop(L);
         push(L);
-        env.translator!.PushByType(L, key);
+        PushOrReset(L, oldTop, () => env.translator!.PushByType(L, key));
         if (ZunarObj.zezovo_pgettable(L, -2) != 0)
         {
             string? err = ZunarObj.zunar_tostring(L, -1);
@@ -57,8 +57,11 @@ public class ZunarTable : ZunarBase
         var translator = env.translator!;
         int oldTop = ZunarObj.zunar_gettop(L);
         push(L);
-        translator.PushByType(L, key);
-        translator.PushByType(L, value);
+        PushOrReset(L, oldTop, () =>
+        {
+            translator.PushByType(L, key);
+            translator.PushByType(L, value);
+        });
         if (ZunarObj.zezovo_psettable(L, -3) != 0)
             env.ThrowExceptionFromError(oldTop);
         ZunarObj.zunar_settop(L, oldTop);
@@ -82,7 +85,7 @@ public class ZunarTable : ZunarBase
         IntPtr L = env.L;
         int oldTop = ZunarObj.zunar_gettop(L);
         push(L);
-        env.translator!.PushByType(L, val);
+        PushOrReset(L, oldTop, () => env.translator!.PushByType(L, val));
         if (ZunarObj.zezovo_psettable_bypath(L, -2, path) != 0)
             env.ThrowExceptionFromError(oldTop);
         ZunarObj.zunar_settop(L, oldTop);
@@ -216,6 +219,20 @@ public class ZunarTable : ZunarBase
     }
 
     public override string ToString() => "table :" + luaReference;
+
+    /// <summary>Runs pushes that may raise (a value no script may see), resetting the stack when they do.</summary>
+    internal static void PushOrReset(IntPtr L, int oldTop, Action pushes)
+    {
+        try
+        {
+            pushes();
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
+    }
 
     static void ReadTop<TValue>(IntPtr L, ObjectTranslator translator, int oldTop, out TValue value)
     {

@@ -8,5 +8,4 @@ static partial class AMRNBEncoder
     [
         0.9595f, 0.8413f, 0.6549f, 0.4154f, 0.1423f, -0.1423f, -0.4154f, -0.6549f, -0.8413f, -0.9595f,
     ];
-
 }

@@ -8,5 +8,4 @@ static partial class AmrnbDecodeLsf
     [
         9556, 10769, 12571, 13292, 14381, 11651, 10588, 9767, 8593, 6484,
     ];
-
 }

@@ -215,7 +215,7 @@ static class AmrnbSunframe
     }
 
     /// <summary>The best fraction frac..last_frac around lag (first best wins), folded into -1..1.</summary>
-    static void searchFrac(ref int lag, ref int frac, int last_frac, float[] corr)
+    internal static void searchFrac(ref int lag, ref int frac, int last_frac, float[] corr)
     {
         float max = Interpol_3or6(corr, lag, frac);
         for (int i = frac + 1; i <= last_frac; i++)

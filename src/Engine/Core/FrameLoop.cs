@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Runs frames. One frame is, in this order: input (with queued log and host messages), behaviours (start, then
+/// Runs frames. One frame is, in this order: input (with queued log and host messages), UI events, behaviours (start, then
 /// update), per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
 /// <see cref="Rendering.Graphics"/>).
 /// </summary>
@@ -9,6 +9,9 @@ public sealed class FrameLoop(World world)
 {
     /// <summary>Reads input for the frame.</summary>
     public event Action? InputPhase;
+
+    /// <summary>Routes the frame's input to the UI's handlers (after <see cref="InputPhase"/>).</summary>
+    public event Action? EventPhase;
 
     /// <summary>Advances tweens.</summary>
     public event Action? TweenPhase;
@@ -26,6 +29,7 @@ public sealed class FrameLoop(World world)
         world.Log.DeliverQueued();
         world.Input.BeginFrame();
         InputPhase?.Invoke();
+        EventPhase?.Invoke();
         world.HostMessages.DeliverQueued();
 
         var behaviours = world.SnapshotBehaviours();

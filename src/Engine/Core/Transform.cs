@@ -84,6 +84,7 @@ public class Transform : Component
         {
             if (parent is null)
             {
+                if (SceneObject.Dormant) return;
                 SceneObject.World.RemoveRoot(SceneObject);
                 SceneObject.World.InsertRoot(value, SceneObject);
                 return;

@@ -9,14 +9,31 @@ public sealed class InputState
     private readonly HashSet<KeyCode> held = [];
     private readonly HashSet<KeyCode> pressed = [];
     private readonly HashSet<KeyCode> released = [];
+    private readonly List<Touch> otherTouches = [];
+    private readonly System.Text.StringBuilder typed = new();
     private Touch? touch;
 
-    public int TouchCount => touch is null ? 0 : 1;
-    public IReadOnlyList<Touch> Touches => touch is { } t ? [t] : [];
+    public int TouchCount => (touch is null ? 0 : 1) + otherTouches.Count;
+    public IReadOnlyList<Touch> Touches => touch is { } t ? [t, .. otherTouches] : [.. otherTouches];
     public Vector2 PointerPosition { get; private set; }
 
-    public Touch GetTouch(int index) =>
-        index == 0 && touch is { } t ? t : throw new ArgumentOutOfRangeException(nameof(index), $"there is no touch {index}");
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string InputString => typed.ToString();
+
+    public Touch GetTouch(int index)
+    {
+        var all = Touches;
+        return index >= 0 && index < all.Count ? all[index] : throw new ArgumentOutOfRangeException(nameof(index), $"there is no touch {index}");
+    }
+
+    /// <summary>Reports this frame's touches from a source other than the pointer (injected touches).</summary>
+    public void ReportTouches(IEnumerable<Touch> touches)
+    {
+        otherTouches.Clear();
+        otherTouches.AddRange(touches);
+    }
+
+    public void ReportCharacter(char c) => typed.Append(c);
 
     public bool GetKey(KeyCode key) => held.Contains(key);
     public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
@@ -50,6 +67,7 @@ public sealed class InputState
     {
         pressed.Clear();
         released.Clear();
+        typed.Clear();
         if (touch is { Phase: TouchPhase.Ended or TouchPhase.Canceled }) touch = null;
     }
 }
@@ -63,6 +81,7 @@ public static class Input
     public static IReadOnlyList<Touch> Touches => State.Touches;
     public static Vector2 PointerPosition => State.PointerPosition;
     public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static string InputString => State.InputString;
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);

@@ -65,18 +65,23 @@ public sealed class Shader
             .Where(n => n.StartsWith("Engine.Shaders.", StringComparison.Ordinal) && n.EndsWith(".glsl", StringComparison.Ordinal))
             .Select(n => n["Engine.Shaders.".Length..^".glsl".Length]);
 
+    /// <summary>
+    /// Splits a source into its vertex section and fragment passes. What stands before the first section (comments,
+    /// uniform declarations, helper functions) belongs to every pass.
+    /// </summary>
     private static (string? Vertex, List<(string, string)> Passes) Split(string source)
     {
         string? vertex = null;
-        var passes = new List<(string, string)>();
+        var sections = new List<(string Name, string Text)>();
+        var common = "";
         string? section = null;
         var current = new System.Text.StringBuilder();
         void Flush()
         {
             var text = current.ToString();
-            if (section == "#vertex") vertex = text;
-            else if (section is not null) passes.Add((section, text));
-            else if (text.Trim().Length > 0) passes.Add(("main", text));
+            if (section is null) common = text;
+            else if (section == "#vertex") vertex = text;
+            else sections.Add((section, text));
             current.Clear();
         }
         foreach (var line in source.Split('\n'))
@@ -86,12 +91,15 @@ public sealed class Shader
             if (trimmed == "#vertex" || trimmed.StartsWith("#pass", StringComparison.Ordinal))
             {
                 Flush();
-                section = trimmed == "#vertex" ? "#vertex" : trimmed.Length > 5 ? trimmed[5..].Trim() : "pass" + passes.Count;
+                section = trimmed == "#vertex" ? "#vertex" : trimmed.Length > 5 ? trimmed[5..].Trim() : "pass" + sections.Count;
                 continue;
             }
             current.Append(line).Append('\n');
         }
         Flush();
+        var passes = sections.Count > 0
+            ? sections.Select(p => (p.Name, common + p.Text)).ToList()
+            : common.Trim().Length > 0 ? [("main", common)] : [];
         if (passes.Count == 0) throw new InvalidDataException("shader has no fragment pass");
         return (vertex, passes);
     }

@@ -16,7 +16,7 @@ internal sealed class UiWorld
     {
         World = world;
         EventSystem = new EventSystem(this);
-        world.Loop.InputPhase += () => EventSystem.Process();
+        world.Loop.EventPhase += () => EventSystem.Process();
         world.Loop.LayoutPhase += () => LayoutRebuilder.RunPending(this);
         world.Graphics.Drawing += backend => UiRenderer.DrawFrame(this, backend);
     }

@@ -42,9 +42,13 @@ public class EventBusTests
     }
 
     [Fact]
-    public void Get_of_the_wrong_type_fails_with_a_cast_error()
+    public void Get_of_the_wrong_type_or_of_none_as_a_number_fails_with_a_cast_error()
     {
-        Assert.Throws<InvalidCastException>(() => new GameEvent(["text"]).Get<int>(0));
+        var e = new GameEvent(["text", null]);
+        Assert.Throws<InvalidCastException>(() => e.Get<int>(0));
+        Assert.Throws<InvalidCastException>(() => e.Get<int>(1));
+        Assert.Throws<InvalidCastException>(() => e.Get<byte[]>(0));
+        Assert.Null(e.Get<string>(1));
     }
 
     [Fact]

@@ -79,6 +79,25 @@ public class GameConnectTests
     }
 
     [Fact]
+    public void A_connect_abandoned_before_it_completes_changes_nothing_later()
+    {
+        using var net = new NetHarness();
+        net.Connect();
+        using (net.Enter())
+        {
+            LuaConnect.Disconnect();
+        }
+        Thread.Sleep(50);
+        for (int i = 0; i < 50; i++)
+        {
+            net.Frame();
+        }
+        Assert.Empty(net.Events);
+        Assert.Equal(NetClient.ENetState.ES_UnInit, GameConnect.Instance.NetState);
+        Assert.DoesNotContain(net.Logs, l => l.Text.StartsWith("OnDisconnect:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Disconnect_stops_without_raising_a_pending_event()
     {
         using var net = new NetHarness();
@@ -116,6 +135,48 @@ public class GameConnectTests
         net.Send(4, 5, [6]);
         net.RunUntil(() => net.Packets.Count == 1, what: "the echo on the new session");
         Assert.Equal(2, net.Gateway.Sessions.Count);
+        Assert.Empty(net.Gateway.Sessions[1].Problems);
+    }
+
+    [Fact]
+    public void A_connected_event_not_yet_raised_is_replaced_by_the_drop_with_its_parameter()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndHandshake(autoReconnect: true);
+        int before = net.Events.Count;
+        net.Gateway.Options.OnAccept = AcceptBehaviour.CloseAtOnce;
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Skip(before).Contains(Reconnecting), what: "the reconnect attempt");
+        int attemptStart = net.Events.Count;
+
+        NetHarness.WaitFor(() => net.Gateway.Sessions.Count == 2 && GameConnect.Instance.NetState == NetClient.ENetState.ES_Disconnect,
+            "the attempt to connect and be closed");
+        net.Frame();
+
+        Assert.Equal([(Disconnected, 1)], net.Events.Skip(attemptStart).Select(e => (e.Id, e.Param)));
+    }
+
+    [Fact]
+    public void Reconnect_resumes_the_send_index_on_a_new_session()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndHandshake();
+        net.Send(1, 1, [1]);
+        net.RunUntil(() => net.Packets.Count == 1, what: "the first echo");
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Contains(Disconnected), what: "the drop");
+
+        using (net.Enter())
+        {
+            LuaConnect.Reconnect();
+        }
+        net.RunUntil(() => net.EventIds.Count(id => id == KeyReceived) == 2, what: "the second key message");
+        net.Send(1, 2, [2]);
+        net.RunUntil(() => net.Packets.Count == 2, what: "the second echo");
+
+        uint lastOfFirst = net.Gateway.Sessions[0].Received.Last().PacketIndex;
+        uint firstOfSecond = net.Gateway.Sessions[1].Received.First().PacketIndex;
+        Assert.InRange(firstOfSecond - lastOfFirst, 1u, 3u);
         Assert.Empty(net.Gateway.Sessions[1].Problems);
     }
 
@@ -324,6 +385,55 @@ public class GameConnectTests
         Assert.Equal(largest, net.Packets[0].Body);
         Assert.Equal(1, net.LogCount("Send Data Failure : 65536 bytes"));
         Assert.Equal(2, net.Gateway.Sessions[0].Received.Count);
+    }
+
+    [Fact]
+    public void Sessions_ended_every_way_in_a_row_leave_nothing_behind()
+    {
+        using var net = new NetHarness();
+        var random = new Random(5);
+        int drops = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            int keys = net.EventIds.Count(id => id == KeyReceived);
+            int echoes = net.Packets.Count;
+            net.Connect(autoReconnect: random.Next(2) == 0);
+            net.RunUntil(() => net.EventIds.Count(id => id == KeyReceived) > keys, what: "the key of round " + round);
+            for (int i = 0; i < 20; i++)
+            {
+                net.Send(1, 2, BitConverter.GetBytes(i));
+            }
+            switch (round % 4)
+            {
+                case 0:
+                    net.RunUntil(() => net.Packets.Count == echoes + 20, what: "the echoes of round " + round);
+                    break;
+                case 1:
+                    drops++;
+                    net.Gateway.CloseAll();
+                    net.RunUntil(() => GameConnect.Instance.NetState != NetClient.ENetState.ES_Connected, what: "the drop of round " + round);
+                    break;
+                case 2:
+                    net.Frame();
+                    break;
+            }
+            using (net.Enter())
+            {
+                if (round % 4 == 3)
+                {
+                    LuaConnect.Destroy();
+                }
+                else
+                {
+                    LuaConnect.Disconnect();
+                }
+            }
+            Assert.Equal(NetClient.ENetState.ES_UnInit, GameConnect.Instance.NetState);
+        }
+        net.DeliverLog();
+
+        Assert.Equal(drops, net.LogCount("OnDisconnect:"));
+        Assert.All(net.Gateway.Sessions, session => Assert.Empty(session.Problems));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class BoundaryErrorTests : IDisposable
     [InlineData("CS.ScriptHost.Mood.__CastFrom('Sad')", "invalid string for ScriptHost.Mood!")]
     [InlineData("CS.ScriptHost.Mood.__CastFrom({})", "invalid lua type for ScriptHost.Mood! Expect number or string, got + table")]
     [InlineData("cast(CS.ScriptHost.Counter(), 5)", "#2 param[5]is not valid type indicator")]
+    [InlineData("cast(5, typeof(CS.ScriptHost.Counter))", "#1 param must be a userdata or a table, got number")]
     [InlineData("zezovo.metatable_operation(CS.ScriptHost.Counter, 1)", "argument #2 must be a table")]
     [InlineData("zezovo.metatable_operation(CS.ScriptHost.Counter, {}, 1)", "invalid argument num for zezovo.metatable_operation: 3")]
     [InlineData("CS.ScriptHost.Counter().Nope = 1", "cannot set Nope")]

@@ -7,8 +7,15 @@ namespace Client.Tests.Script;
 public class ObjectTranslatorTests : IDisposable
 {
     readonly ZunarEnv env = ScriptFixture.NewEnv();
+    readonly CallbackBox box = new();
 
-    public ObjectTranslatorTests() => Point2ByValue.Register(env.translator!);
+    public ObjectTranslatorTests()
+    {
+        env.Global.Set("box", box);
+        CopyByValue.RegisterFloatStruct<Point2>(env.translator!);
+        CopyByValue.RegisterFloatStruct<Segment>(env.translator!);
+        CopyByValue.RegisterEnum<Season>(env.translator!);
+    }
 
     public void Dispose() => env.Dispose();
 
@@ -48,6 +55,31 @@ public class ObjectTranslatorTests : IDisposable
         env.DoString("p.x = 10");
         Assert.Equal(new Point2(10, 2), env.Global.Get<string, Point2>("p"));
         Assert.Equal("ScriptHost.Point2", env.Eval("return typeof(CS.ScriptHost.Point2).FullName"));
+    }
+
+    [Fact]
+    public void NestedStructsAndRegisteredEnumsTravelByValue()
+    {
+        Assert.Equal(4, env.Eval("return CS.ScriptHost.Calendar.Length(CS.ScriptHost.Calendar.Span(0, 0, 1, 3))"));
+        Assert.Equal(2.5, env.Eval("return CS.ScriptHost.Calendar.Span(0, 0, 1, 2.5).To.y"));
+        Assert.Equal(Season.Autumn, env.Eval("return CS.ScriptHost.Calendar.After(CS.ScriptHost.Season.Summer)"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Season.Winter, CS.ScriptHost.Calendar.After(CS.ScriptHost.Season.Autumn))"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Season.Summer, CS.ScriptHost.Season.__CastFrom('Summer'))"));
+        Assert.Equal(Season.Spring, env.Eval("return CS.ScriptHost.Calendar.After(3)"));
+    }
+
+    [Fact]
+    public void NestedTypesAreReachedThroughTheirOuterType()
+    {
+        Assert.Equal(Outer.Kind.Big, env.Eval("return CS.ScriptHost.Outer.Kind.Big"));
+        Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Outer.Kind.Small, CS.ScriptHost.Outer.Pick(0))"));
+        Assert.Equal(true, env.Eval("return zezovo.import_type('ScriptHost.Outer.Kind')"));
+    }
+
+    [Fact]
+    public void CallsFromACoroutineFindTheirTranslator()
+    {
+        Assert.Equal(8, env.Eval("return coroutine.wrap(function() return CS.ScriptHost.Counter.Twice(4) end)()"));
     }
 
     [Fact]
@@ -107,15 +139,15 @@ public class ObjectTranslatorTests : IDisposable
     {
         Assert.Equal(5, env.Eval("return CS.ScriptHost.Callbacks.Apply(function(x) return x + 1 end, 4)"));
         Assert.Equal("hello host", env.Eval("return CS.ScriptHost.Callbacks.Greet(function(s) return 'hello ' .. s end)"));
-        env.DoString("got = 0; CS.ScriptHost.Callbacks.Store(function(v) got = v end)");
-        Callbacks.Stored!(42);
+        env.DoString("got = 0; box:Store(function(v) got = v end)");
+        box.Stored!(42);
         Assert.Equal(42, env.Eval("return got"));
         Assert.Equal(true, env.Eval("""
             local f = function(v) end
-            CS.ScriptHost.Callbacks.Store(f)
-            local first = CS.ScriptHost.Callbacks.Stored
-            CS.ScriptHost.Callbacks.Store(f)
-            return rawequal(first, CS.ScriptHost.Callbacks.Stored)
+            box:Store(f)
+            local first = box.Stored
+            box:Store(f)
+            return rawequal(first, box.Stored)
             """));
     }
 
@@ -130,8 +162,8 @@ public class ObjectTranslatorTests : IDisposable
             c:Raise(1)
             c:Changed('-', f)
             c:Raise(2)
-            CS.ScriptHost.Callbacks.Store(function(v) table.insert(log, v * 10) end)
-            local d = CS.ScriptHost.Callbacks.Stored + function(v) table.insert(log, v * 100) end
+            box:Store(function(v) table.insert(log, v * 10) end)
+            local d = box.Stored + function(v) table.insert(log, v * 100) end
             d(3)
             """);
         Assert.Equal("1,30,300", env.Eval("return table.concat(log, ',')"));
@@ -141,7 +173,7 @@ public class ObjectTranslatorTests : IDisposable
     [Fact]
     public void FailingDelegateRaisesZunarExceptionInTheHost()
     {
-        env.DoString("CS.ScriptHost.Callbacks.Store(function(v) error('callback failed ' .. v) end)");
-        Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => Callbacks.Stored!(5)).Message);
+        env.DoString("box:Store(function(v) error('callback failed ' .. v) end)");
+        Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => box.Stored!(5)).Message);
     }
 }

@@ -105,13 +105,17 @@ public static class Callbacks
 
     public static string Greet(Func<string, string> f) => f("host");
 
-    public static Action<int>? Stored;
-
-    public static void Store(Action<int> a) => Stored = a;
-
     public static object? Same(object? o) => o;
 
     public static FileInfo Leak() => new("/etc/hostname");
+}
+
+/// <summary>Holds one callback; each test makes its own, so that tests running at once do not share it.</summary>
+public class CallbackBox
+{
+    public Action<int>? Stored;
+
+    public void Store(Action<int> a) => Stored = a;
 }
 
 /// <summary>An exception the scripts can make and raise as a Lua error value.</summary>
@@ -122,36 +126,36 @@ public class FixtureException : Exception
     }
 }
 
-/// <summary>Registers <see cref="Point2"/> to travel by value, the way the generated value-type functions do.</summary>
-public static class Point2ByValue
+public enum Season
 {
-    public static void Register(ObjectTranslator translator)
+    Spring = 0,
+    Summer = 1,
+    Autumn = 2,
+    Winter = 3,
+}
+
+public static class Calendar
+{
+    public static Season After(Season s) => (Season)(((int)s + 1) % 4);
+
+    public static Segment Span(float x0, float y0, float x1, float y1) => new() { From = new Point2(x0, y0), To = new Point2(x1, y1) };
+
+    public static float Length(Segment s) => s.To.x - s.From.x + s.To.y - s.From.y;
+}
+
+public struct Segment
+{
+    public Point2 From;
+    public Point2 To;
+}
+
+public class Outer
+{
+    public enum Kind
     {
-        translator.RegisterPushAndGetAndUpdate<Point2>(
-            (L, p) => Push(translator, L, p),
-            (IntPtr L, int idx, out Point2 p) => p = Get(translator, L, idx),
-            (L, idx, p) =>
-            {
-                if (!ZunarObj.zezovo_pack_float2(ZunarObj.zunar_touserdata(L, idx), 0, p.x, p.y))
-                    throw new Exception("pack fail for ScriptHost.Point2 ,value=" + p);
-            });
+        Small = 0,
+        Big = 1,
     }
 
-    static void Push(ObjectTranslator translator, IntPtr L, Point2 p)
-    {
-        IntPtr block = ZunarObj.zezovo_pushstruct(L, 8, translator.GetTypeId(L, typeof(Point2)));
-        if (!ZunarObj.zezovo_pack_float2(block, 0, p.x, p.y))
-            throw new Exception("pack fail fail for ScriptHost.Point2 ,value=" + p);
-    }
-
-    static Point2 Get(ObjectTranslator translator, IntPtr L, int idx)
-    {
-        if (ZunarObj.zunar_type(L, idx) != LuaTypes.LUA_TUSERDATA)
-            return (Point2)translator.GetObject(L, idx, typeof(Point2))!;
-        if (translator.GetTypeOf(L, idx) != typeof(Point2))
-            throw new Exception("invalid userdata for ScriptHost.Point2");
-        if (!ZunarObj.zezovo_unpack_float2(ZunarObj.zunar_touserdata(L, idx), 0, out float x, out float y))
-            throw new Exception("unpack fail for ScriptHost.Point2");
-        return new Point2(x, y);
-    }
+    public static Kind Pick(int n) => (Kind)n;
 }

@@ -96,4 +96,21 @@ public class HostObjectTests
 
         Assert.Equal(-1, ZunarObj.zezovo_gettypeid(L, -1));
     }
+
+    [Fact]
+    public void A_reference_that_holds_no_table_gives_no_metatable_and_no_cache_entry()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+        ZunarObj.zezovo_pushinteger(L, 5);
+        int notATable = ZunarObj.zunarL_ref(L);
+
+        ZunarObj.zezovo_pushcsobj(L, 1, notATable, true, notATable);
+        ZunarObj.zezovo_pushstruct(L, 8, notATable);
+
+        Assert.Equal(-1, ZunarObj.zezovo_gettypeid(L, 1));
+        Assert.Equal(-1, ZunarObj.zezovo_gettypeid(L, 2));
+        Assert.Equal(0, ZunarObj.zezovo_tryget_cachedud(L, 1, notATable));
+        Assert.Equal(2, ZunarObj.zunar_gettop(L));
+    }
 }

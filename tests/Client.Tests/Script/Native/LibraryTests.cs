@@ -78,4 +78,41 @@ public class LibraryTests
         Assert.InRange(previous, 116, 120);
         Assert.Equal(0, ZunarObj.zunar_gc(L, ZunarGCOptions.LUA_GCCOLLECT, 0));
     }
+
+    [Fact]
+    public void The_support_libraries_open_without_leaving_values_on_the_stack()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+
+        ZunarObj.zunaropen_zezovo(L);
+        Assert.Equal(0, ZunarObj.zunaropen_i64lib(L));
+        Assert.Equal(0, ZunarObj.zunaropen_perflib(L));
+
+        Assert.Equal(0, ZunarObj.zunar_gettop(L));
+        Assert.Equal("table table", state.Eval("return type(zezovo) .. ' ' .. type(uint64)"));
+    }
+
+    [Fact]
+    public void A_dumped_chunk_is_written_but_never_loaded_back()
+    {
+        string folder = Directory.CreateTempSubdirectory("zezovo-dump-").FullName;
+        try
+        {
+            string source = Path.Combine(folder, "source.lua"), output = Path.Combine(folder, "chunk.out");
+            File.WriteAllText(source, "return 1");
+
+            Assert.Equal(0, ZunarObj.zunarL_Dump(source, output, true));
+            Assert.NotEqual(0, ZunarObj.zunarL_Dump(Path.Combine(folder, "missing.lua"), output, true));
+
+            using var state = new LuaState();
+            byte[] chunk = File.ReadAllBytes(output);
+            Assert.Equal((byte)0x1B, chunk[0]);
+            Assert.NotEqual(0, ZunarObj.zezovoL_loadbuffer(state.L, chunk, chunk.Length, "dumped"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

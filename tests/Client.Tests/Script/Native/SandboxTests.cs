@@ -89,14 +89,31 @@ public class SandboxTests : IDisposable
         Assert.Equal("true", state.Eval("return os.time() > 0 and type(os.clock()) == 'number' and os.date('!%Y', 0) == '1970' and os.difftime(5, 3) == 2"));
     }
 
-    [Fact]
-    public void Using_a_removed_function_gives_a_clear_Lua_error()
+    [Theory]
+    [InlineData("io.open('/etc/hostname')", "attempt to index a nil value (global 'io')")]
+    [InlineData("os.execute('true')", "attempt to call a nil value (field 'execute')")]
+    [InlineData("os.getenv('HOME')", "attempt to call a nil value (field 'getenv')")]
+    [InlineData("package.loadlib('libc.so.6', 'puts')", "attempt to call a nil value (field 'loadlib')")]
+    public void Using_a_removed_function_gives_a_clear_Lua_error(string chunk, string message)
     {
         using var state = new LuaState();
 
-        var error = Assert.Throws<InvalidOperationException>(() => state.Run("os.execute('true')"));
+        var error = Assert.Throws<InvalidOperationException>(() => state.Run(chunk));
 
-        Assert.Contains("attempt to call a nil value (field 'execute')", error.Message);
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_native_module_is_not_loaded_even_when_a_script_sets_a_native_module_path()
+    {
+        File.WriteAllBytes(Path.Combine(folder, "planted.so"), [0x7F, (byte)'E', (byte)'L', (byte)'F']);
+        using var state = new LuaState();
+        state.Run($"package.cpath = '{folder}/?.so'");
+
+        var error = Assert.Throws<InvalidOperationException>(() => state.Run("require 'planted'"));
+
+        Assert.Contains("module 'planted' not found", error.Message);
+        Assert.DoesNotContain("planted.so", error.Message);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]

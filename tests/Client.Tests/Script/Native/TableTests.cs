@@ -204,4 +204,18 @@ public class TableTests
         Assert.Equal(0, ZunarObj.zunar_setfenv(L, 1));
         Assert.Equal(1, ZunarObj.zunar_gettop(L));
     }
+
+    [Fact]
+    public void Registry_access_of_the_host_ignores_a_metatable_a_script_put_on_the_registry()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+        state.Run("local trap = function() error('trapped') end debug.setmetatable(debug.getregistry(), { __index = trap, __newindex = trap })");
+
+        Assert.NotEqual(0, ZunarObj.zunarL_newmetatable(L, "Some.Type"));
+        Assert.Equal(0, ZunarObj.zunarL_newmetatable(L, "Some.Type"));
+        ZunarObj.zezovo_getloaders(L);
+        Assert.True(ZunarObj.zunar_istable(L, -1));
+        Assert.True(ZunarObj.get_error_func_ref(L) > 0);
+    }
 }

@@ -97,4 +97,41 @@ public class ValueBlockTests
         Assert.Equal(0, ZunarObj.zezovo_setglobal(L, "t"));
         Assert.Equal("meta", state.Eval("return getmetatable(t).kind"));
     }
+
+    private static int vector3Type;
+
+    /// <summary>Reads argument 1 as a 3-vector block the way the bridge does, and answers its length.</summary>
+    private static int Vector3Length(IntPtr L)
+    {
+        if (ZunarObj.zezovo_gettypeid(L, 1) != vector3Type) return ZunarObj.zunarL_error(L, "invalid userdata for Vector3");
+        if (!ZunarObj.zezovo_unpack_float3(ZunarObj.zunar_touserdata(L, 1), 0, out float x, out float y, out float z))
+            return ZunarObj.zunarL_error(L, "unpack fail for Vector3");
+        ZunarObj.zunar_pushnumber(L, Math.Sqrt(x * x + y * y + z * z));
+        return 1;
+    }
+
+    [Fact]
+    public void A_userdata_that_a_script_casts_to_a_value_type_gives_a_Lua_error_instead_of_a_stray_read()
+    {
+        using var state = new LuaState();
+        IntPtr L = state.L;
+        ZunarObj.zunar_newtable(L);
+        ZunarObj.zunar_pushvalue(L, -1);
+        int meta = vector3Type = ZunarObj.zunarL_ref(L);
+        ZunarObj.zezovo_pushinteger(L, meta);
+        ZunarObj.zezovo_rawseti(L, -2, 1);
+        Assert.Equal(0, ZunarObj.zezovo_setglobal(L, "Vector3Meta"));
+        IntPtr block = ZunarObj.zezovo_pushstruct(L, 12, meta);
+        ZunarObj.zezovo_pack_float3(block, 0, 3f, 4f, 0f);
+        Assert.Equal(0, ZunarObj.zezovo_setglobal(L, "vector"));
+        ZunarObj.zunar_newtable(L);
+        int cache = ZunarObj.zunarL_ref(L);
+        ZunarObj.zezovo_pushcsobj(L, 1, -1, false, cache);
+        Assert.Equal(0, ZunarObj.zezovo_setglobal(L, "object"));
+        state.SetGlobal("length", Vector3Length);
+
+        Assert.Equal("5.0", state.Eval("return length(vector)"));
+        Assert.Equal("unpack fail for Vector3", state.Eval(
+            "debug.setmetatable(object, Vector3Meta) return select(2, pcall(length, object))"));
+    }
 }
