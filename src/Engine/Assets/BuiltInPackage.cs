@@ -17,6 +17,11 @@ public sealed class BuiltInPackage
         (".txt", typeof(TextResource)),
         (".json", typeof(TextResource)),
         (".bytes", typeof(TextResource)),
+        (".png", typeof(Rendering.Texture)),
+        (".png", typeof(Sprite)),
+        (".png", typeof(SpriteAtlas)),
+        (".jpg", typeof(Rendering.Texture)),
+        (".mat.json", typeof(Rendering.Material)),
     ];
 
     private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
@@ -85,10 +90,14 @@ public sealed class BuiltInPackage
         if (kind == typeof(TextResource)) return new TextResource(name, File.ReadAllBytes(path));
         if (kind == typeof(Template))
             return new Template(name, TemplateReader.Read(key, File.ReadAllText(path), (k, t) => Load(k, t)));
-        return ReadFont(key, name, File.ReadAllText(path));
+        if (kind == typeof(Font)) return ReadFont(key, name, File.ReadAllText(path));
+        return ImageAssetReader.Read(key, name, path, kind);
     }
 
-    /// <summary>A font entry: <c>{"file": path, "fallbacks": [paths]}</c>; relative paths lie in the package.</summary>
+    /// <summary>
+    /// A font entry: <c>{"file": path, "fallbacks": [paths]}</c>. Relative paths lie in the package; a bare file name
+    /// that the package does not hold names a font file of the system's font folders.
+    /// </summary>
     private Font ReadFont(string key, string name, string json)
     {
         try
@@ -110,6 +119,7 @@ public sealed class BuiltInPackage
         if (string.IsNullOrEmpty(file)) throw new TemplateFormatException($"font '{key}' names no file");
         if (Path.IsPathRooted(file)) return file;
         var path = Path.GetFullPath(Path.Join(Root, file));
+        if (!file.Contains('/') && !File.Exists(path)) return file;
         return path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? path
             : throw new TemplateFormatException($"font '{key}': '{file}' lies outside the package");
