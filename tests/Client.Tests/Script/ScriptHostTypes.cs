@@ -159,3 +159,24 @@ public class Outer
 
     public static Kind Pick(int n) => (Kind)n;
 }
+
+public class Animal
+{
+    public string Sound = "...";
+
+    public string Speak() => Sound;
+
+    public virtual string Kind => "animal";
+}
+
+public class Dog : Animal
+{
+    public Dog() => Sound = "woof";
+
+    public override string Kind => "dog";
+}
+
+public class Puppy : Dog
+{
+    public int Age = 1;
+}
