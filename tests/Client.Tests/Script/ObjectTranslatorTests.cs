@@ -73,7 +73,7 @@ public class ObjectTranslatorTests : IDisposable
     {
         Assert.Equal(Outer.Kind.Big, env.Eval("return CS.ScriptHost.Outer.Kind.Big"));
         Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Outer.Kind.Small, CS.ScriptHost.Outer.Pick(0))"));
-        Assert.Equal(true, env.Eval("return zezovo.import_type('ScriptHost.Outer.Kind')"));
+        Assert.Equal(true, env.Eval("return rawequal(zezovo.import_type('ScriptHost.Outer.Kind'), CS.ScriptHost.Outer.Kind)"));
     }
 
     [Fact]
@@ -82,6 +82,19 @@ public class ObjectTranslatorTests : IDisposable
         Assert.Equal("woof:dog:1", env.Eval("local p = CS.ScriptHost.Puppy() return p:Speak() .. ':' .. p.Kind .. ':' .. p.Age"));
         Assert.Equal("yip", env.Eval("local p = CS.ScriptHost.Puppy() p.Sound = 'yip' return p:Speak()"));
         Assert.Equal(true, env.Eval("return CS.ScriptHost.Puppy():Equals(CS.ScriptHost.Puppy()) == false"));
+    }
+
+    [Fact]
+    public void GenericTypesAreNamedWithTheirArguments()
+    {
+        Assert.Equal(2, env.Eval("""
+            local IntList = CS.System.Collections.Generic['List`1[System.Int32]']
+            local list = IntList()
+            list:Add(3)
+            list:Add(4)
+            return list.Count
+            """));
+        Assert.Equal(7, env.Eval("return CS.ScriptHost.Shapes.Total(CS.System.Collections.Generic['List`1[System.Int32]']())+7"));
     }
 
     [Fact]
