@@ -86,6 +86,8 @@ typedef struct {
     int32_t errindex;  /* stack index of the reported error value, 0 for none */
 } host_call;
 
+_Static_assert(sizeof(host_call) <= LUA_EXTRASPACE, "the pending report must fit the thread's extra space");
+
 static host_call read_host_call(lua_State *L) {
     host_call call;
     memcpy(&call, lua_getextraspace(L), sizeof call);

@@ -17,13 +17,16 @@ static int uint64_parse(lua_State *L) {
     size_t len;
     const char *text = luaL_checklstring(L, 1, &len);
     uint64_t value = 0;
-    if (len == 0) return luaL_pushfail(L), 1;
-    for (size_t i = 0; i < len; i++) {
+    int valid = len > 0;
+    for (size_t i = 0; i < len && valid; i++) {
         unsigned digit = (unsigned char)text[i] - '0';
-        if (digit > 9 || value > (UINT64_MAX - digit) / 10) return luaL_pushfail(L), 1;
+        valid = digit <= 9 && value <= (UINT64_MAX - digit) / 10;
         value = value * 10 + digit;
     }
-    lua_pushinteger(L, (lua_Integer)value);
+    if (valid)
+        lua_pushinteger(L, (lua_Integer)value);
+    else
+        luaL_pushfail(L);
     return 1;
 }
 

@@ -346,9 +346,9 @@ static void decode_array(lua_State *L, json_reader *r, int depth) {
         lua_rawseti(L, -2, i);
         skip_space(r);
         int c = peek(r);
+        if (c != ',' && c != ']') decode_error(L, r, "expected ',' or ']'");
         r->pos++;
         if (c == ']') return;
-        if (c != ',') r->pos--, decode_error(L, r, "expected ',' or ']'");
     }
 }
 
@@ -369,9 +369,9 @@ static void decode_object(lua_State *L, json_reader *r, int depth) {
         lua_rawset(L, -3);
         skip_space(r);
         int c = peek(r);
+        if (c != ',' && c != '}') decode_error(L, r, "expected ',' or '}'");
         r->pos++;
         if (c == '}') return;
-        if (c != ',') r->pos--, decode_error(L, r, "expected ',' or '}'");
     }
 }
 

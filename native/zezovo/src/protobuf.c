@@ -153,7 +153,8 @@ static uint64_t reader_varint(lua_State *L, pb_reader *r) {
         value |= (uint64_t)(byte & 0x7F) << (7 * i);
         if (!(byte & 0x80)) return value;
     }
-    return reader_error(L, r, "malformed varint"), 0;
+    reader_error(L, r, "malformed varint");
+    return 0;
 }
 
 static uint64_t reader_little_endian(lua_State *L, pb_reader *r, size_t n) {
@@ -173,7 +174,10 @@ static int read_eof(lua_State *L) {
 /* field number and wire type, or nil at the end */
 static int read_tag(lua_State *L) {
     pb_reader *r = check_reader(L);
-    if (r->pos >= r->len) return luaL_pushfail(L), 1;
+    if (r->pos >= r->len) {
+        luaL_pushfail(L);
+        return 1;
+    }
     uint64_t key = reader_varint(L, r);
     if ((key >> 3) == 0 || (key >> 3) > 0x1FFFFFFF) reader_error(L, r, "invalid field number");
     lua_pushinteger(L, (lua_Integer)(key >> 3));

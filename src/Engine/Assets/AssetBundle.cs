@@ -107,7 +107,7 @@ public sealed class AssetBundle : IAssetSource
         {
             if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
             if (!present.TryGetValue(extension, out var bytes)) continue;
-            var asset = AssetFormats.Read(key, assetKind, bytes, this);
+            var asset = AssetFormats.Read(key, extension, assetKind, bytes, this);
             loaded[(key, assetKind)] = asset;
             return asset;
         }

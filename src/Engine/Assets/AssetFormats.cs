@@ -20,8 +20,7 @@ internal interface IAssetSource
 
 /// <summary>
 /// The file kinds of packages and bundles: a file is named by its key plus an extension that tells its kind.
-/// A PNG file is a texture, or a sprite over that texture (rectangle, pivot and border from an optional
-/// ".sprite.json" beside it).
+/// Images and materials are read as <see cref="ImageAssetReader"/> describes.
 /// </summary>
 internal static class AssetFormats
 {
@@ -36,6 +35,9 @@ internal static class AssetFormats
         (".bytes", typeof(TextResource)),
         (".png", typeof(Texture)),
         (".png", typeof(Sprite)),
+        (".png", typeof(SpriteAtlas)),
+        (".jpg", typeof(Texture)),
+        (".mat.json", typeof(Material)),
         (".wav", typeof(AudioClip)),
     ];
 
@@ -52,70 +54,18 @@ internal static class AssetFormats
         return null;
     }
 
-    public static Asset Read(string key, Type kind, byte[] bytes, IAssetSource source)
+    public static Asset Read(string key, string extension, Type kind, byte[] bytes, IAssetSource source)
     {
         var name = key.Split('/')[^1];
         if (kind == typeof(TextResource)) return new TextResource(name, bytes);
         if (kind == typeof(Template)) return new Template(name, TemplateReader.Read(key, Text(bytes), source.Load));
         if (kind == typeof(Scene)) return Scene.Read(key, name, Text(bytes), source.Load);
         if (kind == typeof(Font)) return ReadFont(key, name, Text(bytes), source);
-        if (kind == typeof(Texture)) return ReadTexture(key, name, bytes);
-        if (kind == typeof(Sprite)) return ReadSprite(key, name, source);
         if (kind == typeof(AudioClip)) return AudioClip.FromEncoded(name, bytes);
-        throw new ArgumentException($"no file kind gives a {kind.Name}", nameof(kind));
+        return ImageAssetReader.Read(key, name, extension, bytes, () => source.ReadFile(key, ".sprite.json"), kind);
     }
 
     private static string Text(byte[] bytes) => new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
-
-    private static Texture ReadTexture(string key, string name, byte[] bytes)
-    {
-        (int width, int height, byte[] topDown) decoded;
-        try
-        {
-            decoded = PngCodec.Decode(bytes);
-        }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
-        {
-            throw new InvalidDataException($"image '{key}': {e.Message}");
-        }
-        var (width, height, rgba) = decoded;
-        var rows = new byte[rgba.Length];
-        var stride = width * 4;
-        for (var y = 0; y < height; y++)
-            Array.Copy(rgba, (height - 1 - y) * stride, rows, y * stride, stride);
-        return new Texture(name, width, height, rows);
-    }
-
-    /// <summary>A sprite description: <c>{"rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t], "pixelsPerUnit": n}</c>.</summary>
-    private static Sprite ReadSprite(string key, string name, IAssetSource source)
-    {
-        var texture = source.Load(key, typeof(Texture)) as Texture
-            ?? throw new InvalidDataException($"sprite '{key}' has no image");
-        var description = source.ReadFile(key, ".sprite.json");
-        if (description is null) return Sprite.FromTexture(texture, name);
-        try
-        {
-            var node = JsonNode.Parse(Text(description)) as JsonObject
-                ?? throw new TemplateFormatException($"sprite '{key}' is not a JSON object");
-            var rect = Numbers(node["rect"], 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
-            var pivot = Numbers(node["pivot"], 2) is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
-            var border = Numbers(node["border"], 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : default;
-            var pixelsPerUnit = node["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
-            return Sprite.Create(texture, rect, pivot, pixelsPerUnit, border, name);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            throw new TemplateFormatException($"sprite '{key}': {e.Message}");
-        }
-    }
-
-    private static float[]? Numbers(JsonNode? node, int count)
-    {
-        if (node is null) return null;
-        var values = (node as JsonArray ?? throw new FormatException("expected an array of numbers"))
-            .Select(v => v?.GetValue<float>() ?? throw new FormatException("expected a number")).ToArray();
-        return values.Length == count ? values : throw new FormatException($"expected {count} numbers, got {values.Length}");
-    }
 
     /// <summary>A font entry: <c>{"file": path, "fallbacks": [paths]}</c>.</summary>
     private static Font ReadFont(string key, string name, string json, IAssetSource source)

@@ -45,7 +45,7 @@ public sealed class BuiltInPackage : IAssetSource
             if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
             var path = PathOf(key, extension);
             if (path is null || !File.Exists(path)) continue;
-            var asset = AssetFormats.Read(key, assetKind, File.ReadAllBytes(path), this);
+            var asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
             loaded[(key, assetKind)] = asset;
             return asset;
         }
@@ -88,6 +88,7 @@ public sealed class BuiltInPackage : IAssetSource
     {
         if (Path.IsPathRooted(file)) return file;
         var path = Path.GetFullPath(Path.Join(Root, file));
+        if (!file.Contains('/') && !File.Exists(path)) return file;
         return path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? path
             : throw new TemplateFormatException($"font '{key}': '{file}' lies outside the package");

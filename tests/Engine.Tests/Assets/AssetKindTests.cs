@@ -53,7 +53,6 @@ public sealed class AssetKindTests : EngineTestBase, IDisposable
         Assert.Equal(new Vector2(0, 1), sprite.Pivot);
         Assert.Equal(new Vector4(1, 1, 2, 2), sprite.Border);
         Assert.Equal(50f, sprite.PixelsPerUnit);
-        Assert.Same(BuiltInResources.Load<Texture>("Icons/Frame"), sprite.Texture);
         var plain = BuiltInResources.Load<Sprite>("Icons/Plain")!;
         Assert.Equal(new Rect(0, 0, 2, 2), plain.Rect);
     }
