@@ -4,8 +4,9 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, turns the left mouse button
-/// into a single touch (in frame pixels, y up from the bottom-left) and reports keys.
+/// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, rasterises glyphs for the UI's
+/// text, turns the left mouse button into a single touch (in frame pixels, y up from the bottom-left), reports keys
+/// and connects the desktop clipboard.
 /// </summary>
 public sealed class WindowHost : IProgramHost
 {
@@ -21,7 +22,7 @@ public sealed class WindowHost : IProgramHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
-        UI.GlyphAtlas.Rasterizer ??= new RaylibGlyphRasterizer();
+        UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
     }
@@ -57,6 +58,7 @@ public sealed class WindowHost : IProgramHost
 
     public void Dispose()
     {
+        UI.GlyphAtlas.Rasterizer = null;
         Clipboard.ReadSystem = null;
         Clipboard.WriteSystem = null;
         backend.Dispose();

@@ -13,6 +13,7 @@ public sealed record PlayerOptions
           --screenshot FILE  write the last frame as PNG
           --headless         run the same frames without a window
           --size WxH         window size (default 375x667)
+          --microphone FILE  a WAV file that stands in for the microphone
         """;
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
@@ -22,6 +23,7 @@ public sealed record PlayerOptions
     public bool Headless { get; init; }
     public int Width { get; init; } = 375;
     public int Height { get; init; } = 667;
+    public string? Microphone { get; init; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +42,7 @@ public sealed record PlayerOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--headless" => options with { Headless = true },
                 "--size" => WithSize(options, Value()),
+                "--microphone" => options with { Microphone = Path.GetFullPath(Value()) },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };
         }

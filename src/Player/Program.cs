@@ -27,6 +27,7 @@ catch (DirectoryNotFoundException e)
     return 1;
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
+Engine.Audio.Microphone.WavDevicePath = options.Microphone;
 ComponentRegistry.RegisterAssembly(typeof(GameLogic).Assembly);
 // Mid grey, so that a frame without the game's own full-screen drawing is told apart from a dark screen.
 world.Graphics.ClearColor = new Color(0.5f, 0.5f, 0.5f);

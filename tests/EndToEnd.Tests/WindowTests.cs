@@ -97,6 +97,24 @@ public class WindowTests
     }
 
     [Fact]
+    public void Glyphs_are_rasterised_over_their_boxes_bottom_row_first()
+    {
+        NeedDisplay();
+        using var host = new WindowHost(32, 32, "test");
+        var face = (Engine.UI.TrueTypeFontFace)FontFiles.LoadFaces("test", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"])[0];
+        var bitmap = Engine.UI.GlyphAtlas.Rasterizer!.Rasterize(face, 'A', 40)!;
+        var box = face.GlyphBox('A', 40);
+        Assert.Equal(((int)box.Width, (int)box.Height), (bitmap.Width, bitmap.Height));
+        int Spread(int row)
+        {
+            var lit = Enumerable.Range(0, bitmap.Width).Where(x => bitmap.Alpha[row * bitmap.Width + x] > 128).ToArray();
+            return lit.Length == 0 ? 0 : lit.Max() - lit.Min();
+        }
+        Assert.True(Spread(1) > Spread(bitmap.Height - 2) + 10, "the wide foot of the A comes first");
+        Assert.Null(Engine.UI.GlyphAtlas.Rasterizer.Rasterize(face, ' ', 40));
+    }
+
+    [Fact]
     public void The_player_window_shows_the_dark_cover_on_its_first_frames()
     {
         NeedDisplay();

@@ -83,6 +83,8 @@ public abstract class DelegateBridgeBase : ZunarBase
         var env = Env;
         IntPtr L = env.L;
         var translator = env.translator!;
+        if (!ZunarObj.zunar_checkstack(L, args.Length + 2))
+            throw new ZunarException("stack overflow while calling " + this);
         int errFunc = ZunarObj.load_error_func(L, errorFuncRef);
         ZunarObj.zunar_getref(L, luaReference);
         try

@@ -39,7 +39,7 @@ public partial class ObjectTranslator
 
     readonly Dictionary<Type, int> typeIdMap = new();
     readonly Dictionary<int, Type> typeMap = new();
-    readonly Dictionary<Type, int> enumRefs = new();
+    internal readonly Dictionary<Type, int> enumRefs = new();
 
     internal readonly List<Zunar_CSFunction> fix_cs_functions = new();
 
@@ -188,6 +188,9 @@ public partial class ObjectTranslator
         if (loaded_types.Contains(type))
             return true;
         ScriptAccess.EnsureVisible(type);
+        // A registration pushes its tables and may register base and member types in turn: make room first.
+        if (!ZunarObj.zunar_checkstack(L, 48))
+            throw new Exception("stack overflow while registering " + type.GetFriendlyName());
         loaded_types.Add(type);
         ZunarObj.zunarL_newmetatable(L, type.FullName!);
         ZunarObj.zunar_pop(L, 1);
@@ -602,14 +605,10 @@ public partial class ObjectTranslator
 
     internal bool HasCustomPush(Type type) => custom_push_funcs.ContainsKey(type);
 
-    internal object? CustomGet(IntPtr L, int idx, Type type) =>
-        custom_get_funcs.TryGetValue(type, out var get) ? get(L, idx) : null;
-
-    internal void CustomPush(IntPtr L, object value) => custom_push_funcs[value.GetType()](L, value);
-
     /// <summary>The registry reference of an enum's class table, where its values' userdata are kept.</summary>
     internal int GetEnumRef(IntPtr L, Type type)
     {
+        // Set by the class registration as soon as the class table exists, so its own members find it.
         if (enumRefs.TryGetValue(type, out int reference))
             return reference;
         TryDelayWrapLoader(L, type);

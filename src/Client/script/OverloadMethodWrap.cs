@@ -149,6 +149,8 @@ public class OverloadMethodWrap
         else
             result = method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, callArgs, null);
 
+        if (!ZunarObj.zunar_checkstack(L, outPosArray.Length + 1))
+            throw new Exception("stack overflow while returning from " + method.Name);
         int n = 0;
         if (method is ConstructorInfo || !isVoid)
         {

@@ -88,9 +88,8 @@ public static class ScriptAccess
             return Compute(type.GetGenericTypeDefinition()) && type.GetGenericArguments().All(Compute);
         if (IsOwn(type))
             return true;
-        if (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr))
-            return true;
-        if (type == typeof(IntPtr))
+        // Pointers travel as light userdata: scripts can hold them but not read through them.
+        if (type.IsPrimitive && type != typeof(UIntPtr))
             return true;
         if (openRuntimeTypes.Contains(type) || sealedRuntimeTypes.Contains(type))
             return true;

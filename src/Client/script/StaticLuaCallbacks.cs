@@ -445,9 +445,15 @@ public class StaticLuaCallbacks
                 ZunarObj.zunar_pushnil(L);
                 return 1;
             }
-            // Every found type gets its class table now, wrapped or by reflection.
+            // Every found type gets its class table now, wrapped or by reflection. The table itself is the
+            // answer, so that a path written another way than the tree's own (a generic type's arguments) finds it.
             translator.TryDelayWrapLoader(L, type);
-            ZunarObj.zunar_pushboolean(L, true);
+            Utils.LoadCSTable(L, type);
+            if (!ZunarObj.zunar_istable(L, -1))
+            {
+                ZunarObj.zunar_pop(L, 1);
+                ZunarObj.zunar_pushboolean(L, true);
+            }
             return 1;
         }
         catch (Exception e)

@@ -195,6 +195,12 @@ public static class Utils
         ZunarObj.zezovo_pushasciistring(L, "UnderlyingSystemType");
         translator.PushAny(L, type);
         ZunarObj.zunar_rawset(L, -3);
+        if (type.IsEnum && !translator.enumRefs.ContainsKey(type))
+        {
+            // Enums copied by value keep one userdata per value in their class table.
+            ZunarObj.zunar_pushvalue(L, -1);
+            translator.enumRefs[type] = ZunarObj.zunarL_ref(L, LuaIndexes.LUA_REGISTRYINDEX);
+        }
 
         ZunarObj.zunar_createtable(L, 0, 3);
         if (creator != null)
@@ -406,17 +412,12 @@ public static class Utils
         foreach (var e in events.Where(e => e.AddMethod?.IsStatic ?? false))
             RegisterLazyFunc(L, CLS_IDX, e.Name, type, LazyMemberTypes.Event, true);
         if (type.IsEnum)
-            RegisterFunc(L, CLS_IDX, "__CastFrom", EnumCastFrom(translator, type));
-        EndClassRegister(type, L, translator);
-
-        // Enum members go in once the class table is in the CS tree, where by-value enums keep their userdata.
-        if (type.IsEnum)
         {
-            LoadCSTable(L, type);
             foreach (var field in fields.Where(f => f.IsStatic && f.IsLiteral))
-                RegisterObject(L, translator, -1, field.Name, field.GetValue(null)!);
-            ZunarObj.zunar_pop(L, 1);
+                RegisterObject(L, translator, CLS_IDX, field.Name, field.GetValue(null)!);
+            RegisterFunc(L, CLS_IDX, "__CastFrom", EnumCastFrom(translator, type));
         }
+        EndClassRegister(type, L, translator);
 
         if (ZunarObj.zunar_gettop(L) != top)
             throw new Exception("ReflectionWrap of " + type.GetFriendlyName() + " left the stack unbalanced");

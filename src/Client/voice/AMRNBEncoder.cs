@@ -65,13 +65,8 @@ public static partial class AMRNBEncoder
         {
             VADxSpeech_Encode_Frame(state.encodeFrameState, speech, prm);
         }
-        state.sid_update_counter = 8;
-        state.prev_ft = TXFrameType.TX_SPEECH_GOOD;
         if (homing)
-        {
             VADxSpeech_Encode_Frame_reset(state.encodeFrameState);
-            Sid_Sync_reset(state);
-        }
         return EncoderMMS(prm, serial);
     }
 
@@ -103,13 +98,6 @@ public static partial class AMRNBEncoder
     {
         Pre_Process_reset(st.pre_state);
         VAD1cod_amr_reset(st.cod_amr_state);
-    }
-
-    static void Sid_Sync_reset(AmrnbEncodeState st)
-    {
-        st.sid_update_counter = 3;
-        st.sid_handover_debt = 0;
-        st.prev_ft = TXFrameType.TX_SPEECH_GOOD;
     }
 
     /// <summary>High-pass filter at 80 Hz with down-scaling by two, in place.</summary>

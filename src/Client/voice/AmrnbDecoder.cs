@@ -59,7 +59,6 @@ public static class AmrnbDecoder
         if (reset_flag)
             AmrnbDecodeFrame.Speech_Decode_Frame_reset(ifState.mDecodeFrameState);
         ifState.reset_flag_old = reset_flag ? 1 : 0;
-        ifState.prev_ft = RXFrameType.RX_SPEECH_GOOD;
     }
 
     static bool IsHomingFrame(int[] prm, int count)

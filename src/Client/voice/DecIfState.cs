@@ -4,7 +4,5 @@ namespace Speaker;
 sealed class DecIfState
 {
     public int reset_flag_old = 1;
-    public RXFrameType prev_ft = RXFrameType.RX_SPEECH_GOOD;
-    public Mode prev_mode = Mode.MR515;
     public readonly DecodeFrameState mDecodeFrameState = new();
 }

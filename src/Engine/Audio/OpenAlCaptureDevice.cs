@@ -10,14 +10,30 @@ internal sealed partial class OpenAlCaptureDevice(string name) : ICaptureDevice
     private const int ALC_CAPTURE_SAMPLES = 0x312;
     private const int AL_FORMAT_MONO16 = 0x1101;
 
+    private static readonly Lazy<IReadOnlyList<string>> usableNames = new(FindUsableDevices);
+
     public string Name { get; } = name;
 
-    /// <summary>The names of the capture devices; none when the library or a device is missing.</summary>
-    public static IReadOnlyList<string> DeviceNames()
+    /// <summary>
+    /// The capture devices that can be opened, found once per process; none when the library is missing.
+    /// A listed device without hardware behind it (a sound server's default on a machine without one) is left out.
+    /// </summary>
+    public static IReadOnlyList<string> DeviceNames() => usableNames.Value;
+
+    private static IReadOnlyList<string> FindUsableDevices()
     {
         try
         {
-            return ParseNameList(alcGetString(IntPtr.Zero, ALC_CAPTURE_DEVICE_SPECIFIER));
+            var usable = new List<string>();
+            foreach (var name in ParseNameList(alcGetString(IntPtr.Zero, ALC_CAPTURE_DEVICE_SPECIFIER)))
+            {
+                IntPtr device = alcCaptureOpenDevice(name, 8000, AL_FORMAT_MONO16, 8000);
+                if (device == IntPtr.Zero)
+                    continue;
+                alcCaptureCloseDevice(device);
+                usable.Add(name);
+            }
+            return usable;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -21,6 +21,17 @@ public sealed class RectTransform : Transform
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
     public Vector2 AnchoredPosition { get; set; }
 
+    /// <summary>The anchored position with the local z.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(AnchoredPosition.X, AnchoredPosition.Y, localZ);
+        set
+        {
+            AnchoredPosition = new Vector2(value.X, value.Y);
+            localZ = value.Z;
+        }
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect Rect
     {
@@ -87,6 +98,35 @@ public sealed class RectTransform : Transform
         if (axis == Axis.Horizontal) delta.X = size - parentSize.X * (AnchorMax.X - AnchorMin.X);
         else delta.Y = size - parentSize.Y * (AnchorMax.Y - AnchorMin.Y);
         SizeDelta = delta;
+    }
+
+    public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
+
+    /// <summary>Anchors to one parent edge and sets the inset from it and the size along that axis.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var horizontal = edge is Edge.Left or Edge.Right;
+        var anchor = edge is Edge.Top or Edge.Right ? 1f : 0f;
+        var aMin = AnchorMin;
+        var aMax = AnchorMax;
+        var sizeDelta = SizeDelta;
+        var position = AnchoredPosition;
+        if (horizontal)
+        {
+            aMin.X = aMax.X = anchor;
+            sizeDelta.X = size;
+            position.X = anchor == 0 ? inset + size * Pivot.X : -inset - size * (1 - Pivot.X);
+        }
+        else
+        {
+            aMin.Y = aMax.Y = anchor;
+            sizeDelta.Y = size;
+            position.Y = anchor == 0 ? inset + size * Pivot.Y : -inset - size * (1 - Pivot.Y);
+        }
+        AnchorMin = aMin;
+        AnchorMax = aMax;
+        SizeDelta = sizeDelta;
+        AnchoredPosition = position;
     }
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>

@@ -1,20 +1,19 @@
+using Engine.Assets;
+
 namespace Engine.Rendering;
 
 /// <summary>
 /// A shader with its parameters. Only a bag of values on the CPU side: copies cost nothing on the device, which
 /// shares one compiled program per shader, so materials made per widget need no release.
 /// </summary>
-public sealed class Material
+public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
-    private bool destroyed;
-
-    public Material(Shader shader)
+    public Material(Shader shader) : base(shader.Name)
     {
         Shader = shader;
-        Name = shader.Name;
         foreach (var (name, value) in shader.Defaults)
         {
             if (shader.FloatDefaults.Contains(name)) floats[name] = value.X;
@@ -23,22 +22,19 @@ public sealed class Material
     }
 
     /// <summary>A fresh copy with the same shader and values.</summary>
-    public Material(Material source)
+    public Material(Material source) : base(source.Name)
     {
         Shader = source.Shader;
-        Name = source.Name;
         foreach (var (k, v) in source.floats) floats[k] = v;
         foreach (var (k, v) in source.vectors) vectors[k] = v;
         foreach (var (k, v) in source.textures) textures[k] = v;
         Pass = source.Pass;
     }
 
-    public string Name { get; set; }
     public Shader Shader { get; set; }
     public int PassCount => Shader.PassCount;
     /// <summary>The pass used when the material draws graphics.</summary>
     public int Pass { get; set; }
-    public bool IsAlive => !destroyed;
 
     public Texture? MainTexture
     {
@@ -67,9 +63,6 @@ public sealed class Material
 
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
-
-    /// <summary>The material is not alive afterwards; graphics using it draw with their default.</summary>
-    public void Destroy() => destroyed = true;
 
     public static bool Alive(Material? m) => m is { IsAlive: true };
 

@@ -25,7 +25,11 @@ public sealed class PrefsStore(World world)
         Get(key, "string") is { } v && v.TryGetValue<string>(out var s) ? s : fallback;
 
     public void SetInt(string key, int value) => Set(key, "int", JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Set(key, "float", JsonValue.Create(value));
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"player pref '{key}' cannot hold {value}");
+        Set(key, "float", JsonValue.Create(value));
+    }
     public void SetString(string key, string value) => Set(key, "string", JsonValue.Create(value ?? ""));
 
     public bool HasKey(string key)

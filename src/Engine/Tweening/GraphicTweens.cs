@@ -47,6 +47,9 @@ public static class GraphicTweens
     public static Tween TweenFillAmount(this Image image, float end, float duration) =>
         new PropertyTween<Image, float, FloatMath>(image, static x => x.FillAmount, static (x, v) => x.FillAmount = v, end, duration);
 
+    public static Tween TweenValue(this Slider slider, float end, float duration, bool snapping = false) =>
+        new PropertyTween<Slider, float, FloatMath>(slider, static x => x.Value, static (x, v) => x.Value = v, end, duration) { Snapping = snapping };
+
     /// <summary>Types <paramref name="end"/> into the text (rich-text aware when both the call and the text allow it).</summary>
     public static Tween TweenText(this Text text, string end, float duration, bool richTextEnabled = true,
         ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null) =>

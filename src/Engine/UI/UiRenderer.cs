@@ -119,6 +119,7 @@ public static class UiRenderer
             var context = new Context(list, camera, unit.RootCanvas, target);
             var depth = 0;
             Walk(unit.Transform, unit, context, CanvasGroup.AlphaAt(unit.Transform), InitialClip(unit), ref depth);
+            context.Flush();
         }
     }
 
@@ -132,8 +133,33 @@ public static class UiRenderer
         return clip;
     }
 
+    /// <summary>A graphic's quads waiting to be batched: what it draws with and where it lies on the target.</summary>
+    private struct Pending
+    {
+        public Texture? Texture;
+        public Material? Material;
+        public Rect? Clip;
+        public Vector4 CanvasTransform;
+        public int FirstVertex;
+        public int VertexCount;
+        public Rect Bounds;
+        public int Layer;
+        public int Order;
+    }
+
     private sealed class Context(DrawList list, Camera? camera, Canvas root, (int Width, int Height) target)
     {
+        private readonly List<Pending> pending = [];
+        private readonly List<DrawVertex> vertices = [];
+        private DrawVertex[] scratch = new DrawVertex[64];
+
+        /// <summary>A reusable buffer for one graphic's vertices.</summary>
+        public Span<DrawVertex> Scratch(int count)
+        {
+            if (scratch.Length < count) scratch = new DrawVertex[Math.Max(count, scratch.Length * 2)];
+            return scratch.AsSpan(0, count);
+        }
+
         public DrawList List { get; } = list;
         public Canvas Root { get; } = root;
         public (int Width, int Height) Target { get; } = target;
@@ -155,6 +181,113 @@ public static class UiRenderer
             return new Vector4(sx, sy, -s0.X * sx, -s0.Y * sy);
         }
 
+        public void Add(Texture? texture, Material? material, Rect? clip, Vector4 canvasTransform, ReadOnlySpan<DrawVertex> quads)
+        {
+            if (quads.Length == 0) return;
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+            foreach (var v in quads)
+            {
+                xMin = MathF.Min(xMin, v.Position.X); yMin = MathF.Min(yMin, v.Position.Y);
+                xMax = MathF.Max(xMax, v.Position.X); yMax = MathF.Max(yMax, v.Position.Y);
+            }
+            var bounds = Rect.MinMax(xMin, yMin, xMax, yMax);
+            if (clip is { } c) bounds = RectMask2D.Intersect(bounds, c);
+            pending.Add(new Pending
+            {
+                Texture = texture, Material = material, Clip = clip, CanvasTransform = canvasTransform,
+                FirstVertex = vertices.Count, VertexCount = quads.Length, Bounds = bounds, Order = pending.Count,
+            });
+            foreach (var v in quads) vertices.Add(v);
+        }
+
+        /// <summary>
+        /// Emits the canvas's graphics in an order that keeps every overlap as drawn but groups what draws alike:
+        /// a graphic's layer is one above the highest overlapping earlier graphic that draws differently (equal to
+        /// it when alike), and graphics are emitted by layer, alike ones together.
+        /// </summary>
+        public void Flush()
+        {
+            var items = pending;
+            var grid = new Dictionary<(int, int), List<int>>();
+            var big = new List<int>();
+            var seen = new HashSet<int>();
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                var layer = 0;
+                var cells = Cells(item.Bounds);
+                seen.Clear();
+                void Consider(int j)
+                {
+                    if (!seen.Add(j)) return;
+                    var other = items[j];
+                    if (Overlap(other.Bounds, item.Bounds)) layer = Math.Max(layer, other.Layer + (Alike(other, item) ? 0 : 1));
+                }
+                if (cells is null)
+                    for (var j = 0; j < i; j++) Consider(j);
+                else
+                {
+                    foreach (var j in big) Consider(j);
+                    foreach (var cell in cells)
+                        if (grid.TryGetValue(cell, out var inCell))
+                            foreach (var j in inCell) Consider(j);
+                }
+                item.Layer = layer;
+                items[i] = item;
+                if (cells is null) big.Add(i);
+                else
+                    foreach (var cell in cells)
+                    {
+                        if (!grid.TryGetValue(cell, out var inCell)) grid[cell] = inCell = [];
+                        inCell.Add(i);
+                    }
+            }
+            var keys = new List<(Texture?, Material?, Rect?, Vector4)>();
+            int KeyOf(in Pending p)
+            {
+                for (var k = 0; k < keys.Count; k++)
+                {
+                    var (t, m, c, ct) = keys[k];
+                    if (t == p.Texture && m == p.Material && Nullable.Equals(c, p.Clip) && (m is null || ct == p.CanvasTransform)) return k;
+                }
+                keys.Add((p.Texture, p.Material, p.Clip, p.CanvasTransform));
+                return keys.Count - 1;
+            }
+            var order = items.Select(p => (p.Layer, Key: KeyOf(p), p.Order)).OrderBy(x => x.Layer).ThenBy(x => x.Key).ThenBy(x => x.Order);
+            foreach (var (_, _, index) in order)
+            {
+                var p = items[index];
+                for (var v = p.FirstVertex; v < p.FirstVertex + p.VertexCount; v += 4)
+                    List.AddQuad(vertices[v], vertices[v + 1], vertices[v + 2], vertices[v + 3], p.Texture, p.Material, p.Clip, p.CanvasTransform);
+            }
+            pending.Clear();
+            vertices.Clear();
+        }
+
+        private const float CellSize = 64f;
+
+        /// <summary>The grid cells a box covers, or none for a box too big to grid (checked against everything).</summary>
+        private static List<(int, int)>? Cells(Rect r)
+        {
+            var x0 = (int)MathF.Floor(r.XMin / CellSize);
+            var x1 = (int)MathF.Floor(r.XMax / CellSize);
+            var y0 = (int)MathF.Floor(r.YMin / CellSize);
+            var y1 = (int)MathF.Floor(r.YMax / CellSize);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) return null;
+            var cells = new List<(int, int)>();
+            for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+                cells.Add((x, y));
+            return cells;
+        }
+
+        private static bool Overlap(Rect a, Rect b) =>
+            a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+        private static bool Alike(in Pending a, in Pending b) =>
+            a.Texture == b.Texture && a.Material == b.Material && Nullable.Equals(a.Clip, b.Clip)
+            && (a.Material is null || a.CanvasTransform == b.CanvasTransform);
+
         public Rect? ToScreen(Rect? canvasRect)
         {
             if (canvasRect is not { } r) return null;
@@ -169,17 +302,21 @@ public static class UiRenderer
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf) return;
+        var components = obj.Components;
         if (node != unit.Transform)
         {
-            var nested = obj.GetComponent<Canvas>();
-            if (nested is { OverrideSorting: true } && nested.IsActiveAndEnabled) return;
-            foreach (var group in obj.GetComponents<CanvasGroup>())
-                if (group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            foreach (var component in components)
+            {
+                if (component is Canvas { OverrideSorting: true, IsActiveAndEnabled: true }) return;
+                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
         }
-        foreach (var component in obj.Components)
-            if (component is Graphic g && g.IsActiveAndEnabled) DrawGraphic(g, context, alpha, clip, ref depth);
-        foreach (var mask in obj.GetComponents<RectMask2D>())
-            if (mask.IsActiveAndEnabled) clip = clip is { } c ? RectMask2D.Intersect(c, mask.CanvasRect) : mask.CanvasRect;
+        foreach (var component in components)
+            if (component is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, context, alpha, clip, ref depth);
+        foreach (var component in components)
+            if (component is RectMask2D { IsActiveAndEnabled: true } mask)
+                clip = clip is { } c ? RectMask2D.Intersect(c, mask.CanvasRect) : mask.CanvasRect;
         foreach (var child in node.Children) Walk(child, unit, context, alpha, clip, ref depth);
     }
 
@@ -208,13 +345,9 @@ public static class UiRenderer
         var tint = new Color(multiplier.R, multiplier.G, multiplier.B, totalAlpha);
         var plain = tint == Color.White;
         var verts = mesh.Vertices;
-        for (var i = 0; i + 3 < verts.Count; i += 4)
-        {
-            context.List.AddQuad(
-                Corner(verts[i], toScreen, tint, plain), Corner(verts[i + 1], toScreen, tint, plain),
-                Corner(verts[i + 2], toScreen, tint, plain), Corner(verts[i + 3], toScreen, tint, plain),
-                texture, material, screenClip, canvasTransform);
-        }
+        var quads = context.Scratch(verts.Count - verts.Count % 4);
+        for (var i = 0; i < quads.Length; i++) quads[i] = Corner(verts[i], toScreen, tint, plain);
+        context.Add(texture, material, screenClip, canvasTransform, quads);
     }
 
     private static DrawVertex Corner(in UIVertex v, in Matrix4x4 toScreen, Color tint, bool plain)

@@ -388,6 +388,55 @@ public class GameConnectTests
     }
 
     [Fact]
+    public void Sessions_ended_every_way_in_a_row_leave_nothing_behind()
+    {
+        using var net = new NetHarness();
+        var random = new Random(5);
+        int drops = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            int keys = net.EventIds.Count(id => id == KeyReceived);
+            int echoes = net.Packets.Count;
+            net.Connect(autoReconnect: random.Next(2) == 0);
+            net.RunUntil(() => net.EventIds.Count(id => id == KeyReceived) > keys, what: "the key of round " + round);
+            for (int i = 0; i < 20; i++)
+            {
+                net.Send(1, 2, BitConverter.GetBytes(i));
+            }
+            switch (round % 4)
+            {
+                case 0:
+                    net.RunUntil(() => net.Packets.Count == echoes + 20, what: "the echoes of round " + round);
+                    break;
+                case 1:
+                    drops++;
+                    net.Gateway.CloseAll();
+                    net.RunUntil(() => GameConnect.Instance.NetState != NetClient.ENetState.ES_Connected, what: "the drop of round " + round);
+                    break;
+                case 2:
+                    net.Frame();
+                    break;
+            }
+            using (net.Enter())
+            {
+                if (round % 4 == 3)
+                {
+                    LuaConnect.Destroy();
+                }
+                else
+                {
+                    LuaConnect.Disconnect();
+                }
+            }
+            Assert.Equal(NetClient.ENetState.ES_UnInit, GameConnect.Instance.NetState);
+        }
+        net.DeliverLog();
+
+        Assert.Equal(drops, net.LogCount("OnDisconnect:"));
+        Assert.All(net.Gateway.Sessions, session => Assert.Empty(session.Problems));
+    }
+
+    [Fact]
     public void Ten_thousand_packets_each_way_arrive_complete_and_in_order()
     {
         const int count = 10_000;

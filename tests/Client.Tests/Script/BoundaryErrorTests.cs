@@ -29,7 +29,7 @@ public class BoundaryErrorTests : IDisposable
     }
 
     [Fact]
-    public void HostExceptionBecomesLuaErrorNamingTheCallbackAndTheException()
+    public void HostExceptionTurnsIntoALuaErrorNamingTheCallbackAndTheException()
     {
         string err = env.LuaErrorOf("CS.ScriptHost.Counter():Fail()");
         Assert.Contains("ScriptHost.Counter.Fail", err);

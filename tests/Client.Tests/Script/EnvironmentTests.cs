@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Engine.Assets;
@@ -167,6 +168,17 @@ public class EnvironmentTests : IDisposable
         world.Log.MessageReceived += (text, _, _) => lines.Add(text);
         env.DoString("print(1, 'two', nil, 2.5)");
         Assert.Equal(new[] { "LUA: 1\ttwo\tnil\t2.5" }, lines);
+    }
+
+    static readonly ConditionalWeakTable<ZunarEnv, ObjectTranslator> initialised = new();
+
+    [Fact]
+    public void InitersRunForEveryNewEnvironment()
+    {
+        ZunarEnv.AddIniter((e, t) => initialised.AddOrUpdate(e, t));
+        using var fresh = ScriptFixture.NewEnv();
+        Assert.True(initialised.TryGetValue(fresh, out var translator));
+        Assert.Same(fresh.translator, translator);
     }
 
     [Fact]

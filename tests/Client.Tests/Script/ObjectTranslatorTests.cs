@@ -7,9 +7,11 @@ namespace Client.Tests.Script;
 public class ObjectTranslatorTests : IDisposable
 {
     readonly ZunarEnv env = ScriptFixture.NewEnv();
+    readonly CallbackBox box = new();
 
     public ObjectTranslatorTests()
     {
+        env.Global.Set("box", box);
         CopyByValue.RegisterFloatStruct<Point2>(env.translator!);
         CopyByValue.RegisterFloatStruct<Segment>(env.translator!);
         CopyByValue.RegisterEnum<Season>(env.translator!);
@@ -71,7 +73,28 @@ public class ObjectTranslatorTests : IDisposable
     {
         Assert.Equal(Outer.Kind.Big, env.Eval("return CS.ScriptHost.Outer.Kind.Big"));
         Assert.Equal(true, env.Eval("return rawequal(CS.ScriptHost.Outer.Kind.Small, CS.ScriptHost.Outer.Pick(0))"));
-        Assert.Equal(true, env.Eval("return zezovo.import_type('ScriptHost.Outer.Kind')"));
+        Assert.Equal(true, env.Eval("return rawequal(zezovo.import_type('ScriptHost.Outer.Kind'), CS.ScriptHost.Outer.Kind)"));
+    }
+
+    [Fact]
+    public void MembersOfBaseTypesAreFoundThroughTheirTables()
+    {
+        Assert.Equal("woof:dog:1", env.Eval("local p = CS.ScriptHost.Puppy() return p:Speak() .. ':' .. p.Kind .. ':' .. p.Age"));
+        Assert.Equal("yip", env.Eval("local p = CS.ScriptHost.Puppy() p.Sound = 'yip' return p:Speak()"));
+        Assert.Equal(true, env.Eval("return CS.ScriptHost.Puppy():Equals(CS.ScriptHost.Puppy()) == false"));
+    }
+
+    [Fact]
+    public void GenericTypesAreNamedWithTheirArguments()
+    {
+        Assert.Equal(2, env.Eval("""
+            local IntList = CS.System.Collections.Generic['List`1[System.Int32]']
+            local list = IntList()
+            list:Add(3)
+            list:Add(4)
+            return list.Count
+            """));
+        Assert.Equal(7, env.Eval("return CS.ScriptHost.Shapes.Total(CS.System.Collections.Generic['List`1[System.Int32]']())+7"));
     }
 
     [Fact]
@@ -137,15 +160,15 @@ public class ObjectTranslatorTests : IDisposable
     {
         Assert.Equal(5, env.Eval("return CS.ScriptHost.Callbacks.Apply(function(x) return x + 1 end, 4)"));
         Assert.Equal("hello host", env.Eval("return CS.ScriptHost.Callbacks.Greet(function(s) return 'hello ' .. s end)"));
-        env.DoString("got = 0; CS.ScriptHost.Callbacks.Store(function(v) got = v end)");
-        Callbacks.Stored!(42);
+        env.DoString("got = 0; box:Store(function(v) got = v end)");
+        box.Stored!(42);
         Assert.Equal(42, env.Eval("return got"));
         Assert.Equal(true, env.Eval("""
             local f = function(v) end
-            CS.ScriptHost.Callbacks.Store(f)
-            local first = CS.ScriptHost.Callbacks.Stored
-            CS.ScriptHost.Callbacks.Store(f)
-            return rawequal(first, CS.ScriptHost.Callbacks.Stored)
+            box:Store(f)
+            local first = box.Stored
+            box:Store(f)
+            return rawequal(first, box.Stored)
             """));
     }
 
@@ -160,8 +183,8 @@ public class ObjectTranslatorTests : IDisposable
             c:Raise(1)
             c:Changed('-', f)
             c:Raise(2)
-            CS.ScriptHost.Callbacks.Store(function(v) table.insert(log, v * 10) end)
-            local d = CS.ScriptHost.Callbacks.Stored + function(v) table.insert(log, v * 100) end
+            box:Store(function(v) table.insert(log, v * 10) end)
+            local d = box.Stored + function(v) table.insert(log, v * 100) end
             d(3)
             """);
         Assert.Equal("1,30,300", env.Eval("return table.concat(log, ',')"));
@@ -171,7 +194,7 @@ public class ObjectTranslatorTests : IDisposable
     [Fact]
     public void FailingDelegateRaisesZunarExceptionInTheHost()
     {
-        env.DoString("CS.ScriptHost.Callbacks.Store(function(v) error('callback failed ' .. v) end)");
-        Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => Callbacks.Stored!(5)).Message);
+        env.DoString("box:Store(function(v) error('callback failed ' .. v) end)");
+        Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => box.Stored!(5)).Message);
     }
 }

@@ -1,3 +1,4 @@
+using ScriptHost;
 using Zunar;
 
 namespace Client.Tests.Script;
@@ -6,6 +7,9 @@ namespace Client.Tests.Script;
 public class SandboxTests : IDisposable
 {
     readonly ZunarEnv env = ScriptFixture.NewEnv();
+    readonly CallbackBox box = new();
+
+    public SandboxTests() => env.Global.Set("box", box);
 
     public void Dispose() => env.Dispose();
 
@@ -31,7 +35,7 @@ public class SandboxTests : IDisposable
         Assert.Equal("ScriptHost.Counter", env.Eval("return typeof(CS.ScriptHost.Counter).FullName"));
         Assert.Equal(true, env.Eval("local t = typeof(CS.ScriptHost.Counter) return t.GetMethod == nil and t.Assembly == nil and t.InvokeMember == nil"));
         Assert.Equal(true, env.Eval("local c = CS.ScriptHost.Counter() return c:GetType().Assembly == nil"));
-        Assert.Equal(true, env.Eval("CS.ScriptHost.Callbacks.Store(function() end) return CS.ScriptHost.Callbacks.Stored.Method == nil"));
+        Assert.Equal(true, env.Eval("box:Store(function() end) return box.Stored.Method == nil"));
     }
 
     [Fact]
@@ -60,9 +64,9 @@ public class SandboxTests : IDisposable
         Assert.Equal(42, env.Eval("return zezovo.access(CS.ScriptHost.Counter(), 'secret')"));
         Assert.Equal("hidden", env.Eval("return zezovo.access(CS.ScriptHost.Counter, 'hidden')"));
         Assert.Equal(43, env.Eval("local c = CS.ScriptHost.Counter() zezovo.access(c, 'secret', 43) return c.Secret"));
-        env.DoString("CS.ScriptHost.Callbacks.Store(function() end)");
+        env.DoString("box:Store(function() end)");
         Assert.Contains("non-public member _target of System.Action",
-            env.LuaErrorOf("zezovo.access(CS.ScriptHost.Callbacks.Stored, '_target')"));
+            env.LuaErrorOf("zezovo.access(box.Stored, '_target')"));
         Assert.Contains("zezovo.access, no field nothing", env.LuaErrorOf("zezovo.access(CS.ScriptHost.Counter, 'nothing')"));
 
         env.DoString("zezovo.private_accessible(CS.ScriptHost.Counter)");

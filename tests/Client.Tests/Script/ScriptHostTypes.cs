@@ -105,13 +105,17 @@ public static class Callbacks
 
     public static string Greet(Func<string, string> f) => f("host");
 
-    public static Action<int>? Stored;
-
-    public static void Store(Action<int> a) => Stored = a;
-
     public static object? Same(object? o) => o;
 
     public static FileInfo Leak() => new("/etc/hostname");
+}
+
+/// <summary>Holds one callback; each test makes its own, so that tests running at once do not share it.</summary>
+public class CallbackBox
+{
+    public Action<int>? Stored;
+
+    public void Store(Action<int> a) => Stored = a;
 }
 
 /// <summary>An exception the scripts can make and raise as a Lua error value.</summary>
@@ -154,4 +158,25 @@ public class Outer
     }
 
     public static Kind Pick(int n) => (Kind)n;
+}
+
+public class Animal
+{
+    public string Sound = "...";
+
+    public string Speak() => Sound;
+
+    public virtual string Kind => "animal";
+}
+
+public class Dog : Animal
+{
+    public Dog() => Sound = "woof";
+
+    public override string Kind => "dog";
+}
+
+public class Puppy : Dog
+{
+    public int Age = 1;
 }

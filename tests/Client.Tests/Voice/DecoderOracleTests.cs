@@ -19,6 +19,30 @@ public class DecoderOracleTests
         AssertSameSamples(frames);
     }
 
+    // Full-scale square and sawtooth waves are left out: they saturate the synthesis filter, where this decoder
+    // scales its excitation down and filters again as TS 26.073 does, and the reference library does not.
+    [Theory]
+    [InlineData("silence")]
+    [InlineData("noise")]
+    [InlineData("chirp")]
+    public void Decoder_matches_reference_on_harsh_signals_from_both_encoders(string kind)
+    {
+        short[] signal = Synthetic(kind, 8000 * 4);
+        DecoderOracleTests.AssertSameSamples(ReferenceCodec.Encode(signal));
+        DecoderOracleTests.AssertSameSamples(AMRNBEncoder.encodeData(AMRNBEncoder.NewState(), signal));
+    }
+
+    static short[] Synthetic(string kind, int length)
+    {
+        var random = new Random(3);
+        return Enumerable.Range(0, length).Select(i => kind switch
+        {
+            "silence" => (short)0,
+            "noise" => (short)random.Next(short.MinValue, short.MaxValue + 1),
+            _ => (short)(32000 * Math.Sin(i * (0.01 + i * 2e-6))),
+        }).ToArray();
+    }
+
     /// <summary>Speech scaled and clipped to full scale, which drives the decoder into its saturating paths.</summary>
     internal static short[] Amplified(short[] speech, int gain) =>
         gain == 1 ? speech : speech.Select(s => (short)Math.Clamp(s * gain, short.MinValue, short.MaxValue)).ToArray();

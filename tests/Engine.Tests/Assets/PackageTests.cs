@@ -157,11 +157,11 @@ public class PackageTests : EngineTestBase, IDisposable
     }
 
     [Fact]
-    public void Font_entries_name_their_files_and_refuse_paths_outside_the_package()
+    public void Font_entries_name_package_or_system_files_and_refuse_paths_outside_the_package()
     {
-        folder.Write("resources/Fonts/Main.font.json", """{"file": "/usr/share/fonts/a.ttf", "fallbacks": ["fonts/b.ttf"]}""");
+        folder.Write("resources/Fonts/Main.font.json", """{"file": "/usr/share/fonts/a.ttf", "fallbacks": ["fonts/b.ttf", "wqy-microhei.ttc"]}""");
         folder.Write("resources/Fonts/Bad.font.json", """{"file": "../../x.ttf"}""");
-        Assert.Equal(["/usr/share/fonts/a.ttf", Path.Join(folder.Path, "fonts/b.ttf")], BuiltInResources.Load<Font>("Fonts/Main")!.Files);
+        Assert.Equal(["/usr/share/fonts/a.ttf", Path.Join(folder.Path, "fonts/b.ttf"), "wqy-microhei.ttc"], BuiltInResources.Load<Font>("Fonts/Main")!.Files);
         Assert.Throws<TemplateFormatException>(() => BuiltInResources.Load<Font>("Fonts/Bad"));
     }
 

@@ -85,3 +85,15 @@ public class MicrophoneTests : EngineTestBase, IDisposable
         base.Dispose();
     }
 }
+
+public class LiveMicrophoneTests : EngineTestBase
+{
+    [Fact]
+    public void Without_a_wav_file_only_live_devices_are_listed()
+    {
+        string[] devices = Microphone.Devices;
+        Assert.DoesNotContain(devices, d => d.StartsWith("WAV file", StringComparison.Ordinal));
+        if (devices.Length == 0)
+            Assert.Contains("no microphone", Assert.Throws<InvalidOperationException>(() => Microphone.Start(null, false, 1, 8000)).Message);
+    }
+}

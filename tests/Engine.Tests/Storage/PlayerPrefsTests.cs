@@ -35,6 +35,16 @@ public class PlayerPrefsTests : EngineTestBase, IDisposable
     }
 
     [Fact]
+    public void A_float_that_is_not_a_number_is_refused_and_the_stored_values_stay()
+    {
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PlayerPrefs.SetFloat("volume", float.NaN));
+        var nextRun = new World();
+        nextRun.Application.PersistentDataPath = folder.Path;
+        Assert.Equal(0.5f, nextRun.Prefs.GetFloat("volume"));
+    }
+
+    [Fact]
     public void A_damaged_file_is_set_aside_and_logged()
     {
         folder.Write("prefs.json", "{not json");

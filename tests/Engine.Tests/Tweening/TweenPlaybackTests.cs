@@ -290,4 +290,20 @@ public class TweenPlaybackTests : TweenTestBase
         Assert.Contains(messages, m => m.Contains("boom"));
         Assert.Equal(5, other.Value, 4);
     }
+
+    [Fact]
+    public void Each_world_steps_only_its_own_tweens()
+    {
+        var here = new Box();
+        Linear(here.TweenTo(10f, 1f));
+        var elsewhere = new World();
+        var there = new Box();
+        using (World.Enter(elsewhere)) Linear(there.TweenTo(10f, 1f));
+
+        Step(0.5f);
+        Assert.Equal((5f, 0f), (here.Value, there.Value));
+        elsewhere.Loop.RunFrame(0.25f);
+        Assert.Equal((5f, 2.5f), (here.Value, there.Value));
+        Assert.NotSame(Engine, TweenEngine.Of(elsewhere));
+    }
 }

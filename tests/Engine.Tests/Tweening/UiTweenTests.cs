@@ -87,6 +87,21 @@ public class UiTweenTests : TweenTestBase
     }
 
     [Fact]
+    public void A_slider_value_tween_snaps_when_asked()
+    {
+        var snapped = NewUi<Slider>();
+        var smooth = NewUi<Slider>();
+        snapped.MaxValue = smooth.MaxValue = 10f;
+        Linear(snapped.TweenValue(10f, 1f, snapping: true));
+        Linear(smooth.TweenValue(10f, 1f));
+
+        Step(0.25f);
+
+        Assert.Equal(3f, snapped.Value);
+        Assert.Equal(2.5f, smooth.Value, 4);
+    }
+
+    [Fact]
     public void Typing_reads_the_text_when_it_starts_and_keeps_tags_only_where_the_text_shows_them()
     {
         var rich = NewUi<Text>();

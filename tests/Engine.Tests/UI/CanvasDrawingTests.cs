@@ -59,3 +59,29 @@ public class CanvasDrawingTests : UiTestBase
         Assert.Equal(0, white.Depth);
     }
 }
+
+public class BatchingTests : UiTestBase
+{
+    private static Engine.Assets.Sprite SpriteOf(string name) =>
+        Engine.Assets.Sprite.FromTexture(Engine.Rendering.Texture.Solid(name, new Color32(255, 255, 255, 255)));
+
+    [Fact]
+    public void Graphics_that_draw_alike_are_batched_without_changing_what_overlaps_what()
+    {
+        var canvas = MakeCanvas();
+        var first = SpriteOf("first");
+        var second = SpriteOf("second");
+        Add<Image>(canvas, "A", new Vector2(-200, 0), new Vector2(50, 50)).Sprite = first;
+        Add<Image>(canvas, "B", new Vector2(-180, 0), new Vector2(50, 50)).Sprite = second;
+        Add<Image>(canvas, "C", new Vector2(200, 0), new Vector2(50, 50)).Sprite = first;
+        RunFrames();
+
+        var list = UiRenderer.BuildDrawList(null);
+        Assert.Equal(["first", "second"], list.Batches.Select(b => b.Texture!.Name));
+        Assert.Equal([8, 4], list.Batches.Select(b => b.VertexCount));
+
+        Add<Image>(canvas, "D", new Vector2(-170, 0), new Vector2(50, 50)).Sprite = first;
+        list = UiRenderer.BuildDrawList(null);
+        Assert.Equal(["first", "second", "first"], list.Batches.Select(b => b.Texture!.Name));
+    }
+}

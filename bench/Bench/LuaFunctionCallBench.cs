@@ -7,7 +7,7 @@ namespace Bench;
 /// Calls per second of a Lua function called from the host with two integers and one integer result, through the
 /// client's bridge and through NLua (the peer) in the same run; the Ratio column is bridge time over peer time.
 /// </summary>
-public class HostToLuaCallBench
+public class LuaFunctionCallBench
 {
     private const string Source = "return function(a, b) return a + b end";
     private ZunarEnv env = null!;

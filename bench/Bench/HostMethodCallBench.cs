@@ -8,7 +8,7 @@ namespace Bench;
 /// bridge (reached as a class member, bound by reflection) and through NLua (the peer, a registered function);
 /// the Ratio column is bridge time over peer time.
 /// </summary>
-public class LuaToHostCallBench
+public class HostMethodCallBench
 {
     private const int Calls = 1000;
     private ZunarEnv env = null!;

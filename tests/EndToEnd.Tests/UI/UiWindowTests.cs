@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace EndToEnd.Tests.UI;
+
+[Collection("Window")]
+public class UiWindowTests
+{
+    private static readonly string ReferenceFolder = Path.Join(Repository.Root, "tests", "EndToEnd.Tests", "UI", "reference");
+
+    private static void NeedDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
+
+    [Fact]
+    public void The_test_scene_matches_its_reference_image()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(300, 300, "ui-scene");
+        var runner = new FrameRunner(world, host);
+        UiScene.Build();
+        runner.Run(maxFrames: 6);
+        var png = host.Backend.CaptureFramePng();
+
+        var referencePath = Path.Join(ReferenceFolder, "ui-scene.png");
+        if (Environment.GetEnvironmentVariable("UPDATE_UI_REFERENCE") == "1") File.WriteAllBytes(referencePath, png);
+        var actual = PngCodec.Decode(png);
+        var expected = PngCodec.Decode(File.ReadAllBytes(referencePath));
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        var differing = 0;
+        for (var i = 0; i < actual.Rgba.Length; i += 4)
+        {
+            var d = Math.Max(Math.Abs(actual.Rgba[i] - expected.Rgba[i]), Math.Max(Math.Abs(actual.Rgba[i + 1] - expected.Rgba[i + 1]), Math.Abs(actual.Rgba[i + 2] - expected.Rgba[i + 2])));
+            if (d > 48) differing++;
+        }
+        var share = differing / (double)(actual.Width * actual.Height);
+        if (share > 0.01)
+        {
+            var shot = Path.Join(Path.GetTempPath(), "ui-scene-actual.png");
+            File.WriteAllBytes(shot, png);
+            Assert.Fail($"{share:P1} of the pixels differ from the reference; the frame is at {shot}");
+        }
+    }
+
+    [Fact]
+    public void A_click_through_the_window_runs_the_buttons_handler()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(120, 120, "ui-click-test");
+        var runner = new FrameRunner(world, host);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var buttonImage = UiScene.Image(canvas, "Button", new Rect(30, 30, 60, 60), Color.Green);
+        var button = buttonImage.SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        runner.Run(maxFrames: 3);
+
+        using var click = Process.Start(new ProcessStartInfo("xdotool",
+            ["search", "--sync", "--name", "ui-click-test", "mousemove", "--window", "%1", "60", "60",
+             "sleep", "0.2", "mousedown", "1", "sleep", "0.3", "mouseup", "1"]) { UseShellExecute = false, RedirectStandardError = true })!;
+        var clock = Stopwatch.StartNew();
+        while (clicks == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) runner.Run(maxFrames: 1);
+        click.WaitForExit(5000);
+
+        Assert.True(clicks == 1, $"{clicks} clicks; xdotool said: {click.StandardError.ReadToEnd()}");
+    }
+}
