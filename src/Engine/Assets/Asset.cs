@@ -9,6 +9,9 @@ public abstract class Asset : EngineObject
 
     public override string Name { get; set; }
 
+    /// <summary>True when the asset is of exactly <paramref name="type"/>, not of a type derived from it.</summary>
+    public bool IsExactly(Type type) => GetType() == type;
+
     internal override World OwnerWorld => world;
 
     internal override void DestroyCore() => MarkDestroyed();

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Engine.Assets;
 
 /// <summary>
@@ -8,22 +5,8 @@ namespace Engine.Assets;
 /// an extension that tells the kind. Keys have no extension, are case-sensitive, use '/' and never leave the folder.
 /// Loaded assets are kept until released.
 /// </summary>
-public sealed class BuiltInPackage
+public sealed class BuiltInPackage : IAssetSource
 {
-    private static readonly (string Extension, Type Kind)[] Kinds =
-    [
-        (".tpl.json", typeof(Template)),
-        (".font.json", typeof(Font)),
-        (".txt", typeof(TextResource)),
-        (".json", typeof(TextResource)),
-        (".bytes", typeof(TextResource)),
-        (".png", typeof(Rendering.Texture)),
-        (".png", typeof(Sprite)),
-        (".png", typeof(SpriteAtlas)),
-        (".jpg", typeof(Rendering.Texture)),
-        (".mat.json", typeof(Rendering.Material)),
-    ];
-
     private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
 
     public BuiltInPackage(string root)
@@ -57,16 +40,23 @@ public sealed class BuiltInPackage
             EngineLog.Error($"Resource key '{key}' is not valid");
             return null;
         }
-        foreach (var (extension, assetKind) in Kinds)
+        foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
         {
-            if (!kind.IsAssignableFrom(assetKind)) continue;
             if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
             var path = PathOf(key, extension);
             if (path is null || !File.Exists(path)) continue;
-            var asset = Read(key, path, assetKind);
+            var asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
             loaded[(key, assetKind)] = asset;
             return asset;
         }
+        return null;
+    }
+
+    /// <summary>Starts a background load; none when the key is not valid.</summary>
+    public ResourceRequest? LoadAsync(string key, Type? kind = null)
+    {
+        if (IsValidKey(key)) return new ResourceRequest(this, key, kind);
+        EngineLog.Error($"Resource key '{key}' is not valid");
         return null;
     }
 
@@ -84,39 +74,18 @@ public sealed class BuiltInPackage
         return path.StartsWith(ResourcesFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
     }
 
-    private Asset Read(string key, string path, Type kind)
+    byte[]? IAssetSource.ReadFile(string key, string extension)
     {
-        var name = key.Split('/')[^1];
-        if (kind == typeof(TextResource)) return new TextResource(name, File.ReadAllBytes(path));
-        if (kind == typeof(Template))
-            return new Template(name, TemplateReader.Read(key, File.ReadAllText(path), (k, t) => Load(k, t)));
-        if (kind == typeof(Font)) return ReadFont(key, name, File.ReadAllText(path));
-        return ImageAssetReader.Read(key, name, path, kind);
+        var path = PathOf(key, extension);
+        return path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    /// <summary>
-    /// A font entry: <c>{"file": path, "fallbacks": [paths]}</c>. Relative paths lie in the package; a bare file name
-    /// that the package does not hold names a font file of the system's font folders.
-    /// </summary>
-    private Font ReadFont(string key, string name, string json)
-    {
-        try
-        {
-            var node = JsonNode.Parse(json) as JsonObject ?? throw new TemplateFormatException($"font '{key}' is not a JSON object");
-            var files = new List<string> { FontPath(key, node["file"]?.GetValue<string>()) };
-            foreach (var fallback in node["fallbacks"] as JsonArray ?? [])
-                files.Add(FontPath(key, fallback?.GetValue<string>()));
-            return new Font(name, files);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            throw new TemplateFormatException($"font '{key}': {e.Message}");
-        }
-    }
+    Asset? IAssetSource.Load(string key, Type kind) => Load(key, kind);
 
-    private string FontPath(string key, string? file)
+    string IAssetSource.FontFilePath(string fontKey, string file) => FontPath(fontKey, file);
+
+    private string FontPath(string key, string file)
     {
-        if (string.IsNullOrEmpty(file)) throw new TemplateFormatException($"font '{key}' names no file");
         if (Path.IsPathRooted(file)) return file;
         var path = Path.GetFullPath(Path.Join(Root, file));
         if (!file.Contains('/') && !File.Exists(path)) return file;
@@ -134,5 +103,6 @@ public static class BuiltInResources
 
     public static Asset? Load(string key, Type? kind = null) => Package.Load(key, kind);
     public static T? Load<T>(string key) where T : Asset => Package.Load<T>(key);
+    public static ResourceRequest? LoadAsync(string key, Type? kind = null) => Package.LoadAsync(key, kind);
     public static void Release(Asset asset) => Package.Release(asset);
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Rendering;
 
@@ -13,18 +14,19 @@ namespace Engine.Assets;
 /// </summary>
 internal static class ImageAssetReader
 {
-    public static Asset Read(string key, string name, string path, Type kind)
+    /// <param name="description">Reads the sprite file beside the image, none when there is none.</param>
+    public static Asset Read(string key, string name, string extension, byte[] content, Func<byte[]?> description, Type kind)
     {
         try
         {
-            if (kind == typeof(Material)) return ReadMaterial(key, name, File.ReadAllText(path));
-            var texture = ReadTexture(name, path);
+            if (kind == typeof(Material)) return ReadMaterial(key, name, Encoding.UTF8.GetString(content));
+            var texture = ReadTexture(name, extension, content);
             if (kind == typeof(Texture)) return texture;
-            var description = ReadDescription(path);
-            var sprites = Sprites(name, texture, description);
+            var d = description() is { } bytes ? JsonNode.Parse(bytes) as JsonObject ?? new JsonObject() : new JsonObject();
+            var sprites = Sprites(name, texture, d);
             return kind == typeof(SpriteAtlas)
                 ? new SpriteAtlas(name, texture, sprites)
-                : MainSprite(name, texture, description);
+                : MainSprite(name, texture, d);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
         {
@@ -32,21 +34,15 @@ internal static class ImageAssetReader
         }
     }
 
-    private static Texture ReadTexture(string name, string path)
+    private static Texture ReadTexture(string name, string extension, byte[] content)
     {
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        if (extension != ".png")
             throw new InvalidDataException("only PNG images are read");
-        var (width, height, topDown) = PngCodec.Decode(File.ReadAllBytes(path));
+        var (width, height, topDown) = PngCodec.Decode(content);
         var bottomUp = new byte[topDown.Length];
         var stride = width * 4;
         for (var y = 0; y < height; y++) Array.Copy(topDown, y * stride, bottomUp, (height - 1 - y) * stride, stride);
         return new Texture(name, width, height, bottomUp);
-    }
-
-    private static JsonObject ReadDescription(string path)
-    {
-        var file = path[..^".png".Length] + ".sprite.json";
-        return File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? new JsonObject() : new JsonObject();
     }
 
     private static Sprite MainSprite(string name, Texture texture, JsonObject d)

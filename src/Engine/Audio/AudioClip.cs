@@ -1,28 +1,58 @@
 namespace Engine.Audio;
 
-/// <summary>A sound held as float samples in -1..1, channels interleaved.</summary>
-public sealed class AudioClip
+/// <summary>Where a clip's samples are: not read yet, being read, ready, or unreadable.</summary>
+public enum AudioDataLoadState
 {
-    private readonly float[] data;
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
+}
 
-    private AudioClip(string name, int samples, int channels, int frequency)
+/// <summary>
+/// A sound held as float samples in -1..1, channels interleaved. A clip made from samples is loaded at once; a
+/// clip read from a package or bundle keeps its encoded file until <see cref="LoadAudioData"/> decodes it in the
+/// background. The device copy the audio backend makes for playing is freed on the main thread once the clip has
+/// been collected.
+/// </summary>
+public sealed class AudioClip : Assets.Asset
+{
+    private float[] data;
+    private byte[]? encoded;
+
+    private AudioClip(string name, int samples, int channels, int frequency) : base(name)
     {
-        Name = name;
         Samples = samples;
         Channels = channels;
         Frequency = frequency;
         data = new float[(long)samples * channels <= int.MaxValue
             ? samples * channels
             : throw new ArgumentOutOfRangeException(nameof(samples), $"clip '{name}': {samples} x {channels} samples is too long")];
+        LoadState = AudioDataLoadState.Loaded;
     }
 
-    public string Name { get; }
+    private AudioClip(string name, byte[] encodedFile) : base(name)
+    {
+        data = [];
+        encoded = encodedFile;
+        LoadState = AudioDataLoadState.Unloaded;
+    }
 
-    /// <summary>Samples per channel.</summary>
-    public int Samples { get; }
-    public int Channels { get; }
-    public int Frequency { get; }
-    public float Length => (float)Samples / Frequency;
+    ~AudioClip()
+    {
+        if (DeviceSound is { } sound) AudioDevice.ReleaseLater(sound);
+    }
+
+    /// <summary>Samples per channel (0 until the data is loaded).</summary>
+    public int Samples { get; private set; }
+    public int Channels { get; private set; }
+    public int Frequency { get; private set; }
+    public float Length => Frequency > 0 ? (float)Samples / Frequency : 0f;
+
+    public AudioDataLoadState LoadState { get; private set; }
+
+    /// <summary>What the audio backend made of this clip for playing, or none.</summary>
+    internal IDisposable? DeviceSound { get; set; }
 
     /// <summary>A silent clip; refuses a length, channel count or rate of zero or below.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
@@ -35,6 +65,20 @@ public sealed class AudioClip
         if (frequency <= 0)
             throw new ArgumentOutOfRangeException(nameof(frequency), $"clip '{name}': rate {frequency} Hz, must be above 0");
         return new AudioClip(name, lengthSamples, channels, frequency);
+    }
+
+    /// <summary>A clip over an encoded sound file (WAV), decoded when its data is loaded.</summary>
+    public static AudioClip FromEncoded(string name, byte[] file) => new(name, file);
+
+    /// <summary>Starts decoding the file in the background; true when the data is loaded or being loaded.</summary>
+    public bool LoadAudioData()
+    {
+        if (LoadState == AudioDataLoadState.Unloaded)
+        {
+            LoadState = AudioDataLoadState.Loading;
+            _ = new DataLoad(this);
+        }
+        return LoadState is AudioDataLoadState.Loading or AudioDataLoadState.Loaded;
     }
 
     /// <summary>
@@ -68,7 +112,39 @@ public sealed class AudioClip
 
     private void CheckOffset(int offsetSamples)
     {
+        if (LoadState != AudioDataLoadState.Loaded)
+            throw new InvalidOperationException($"clip '{Name}': its data is {LoadState}");
         if (offsetSamples < 0 || offsetSamples >= Samples)
             throw new ArgumentOutOfRangeException(nameof(offsetSamples), $"clip '{Name}': offset {offsetSamples} outside 0..{Samples - 1}");
+    }
+
+    private void Decode()
+    {
+        try
+        {
+            var wav = WavFile.Parse(encoded, Name);
+            if (wav.SamplesPerChannel == 0) throw new InvalidDataException($"WAV file '{Name}' holds no samples");
+            (data, Samples, Channels, Frequency) = (wav.Samples, wav.SamplesPerChannel, wav.Channels, wav.Frequency);
+            LoadState = AudioDataLoadState.Loaded;
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"audio clip '{Name}': {e.Message}");
+            LoadState = AudioDataLoadState.Failed;
+        }
+        encoded = null;
+    }
+
+    private sealed class DataLoad : Assets.AsyncOperation
+    {
+        private readonly AudioClip clip;
+
+        public DataLoad(AudioClip clip)
+        {
+            this.clip = clip;
+            Begin();
+        }
+
+        protected override void Finish() => clip.Decode();
     }
 }

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs frames. One frame is, in this order: input (with queued log and host messages), UI events, behaviours (start, then
-/// update), per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
+/// update), background loads, per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
 /// <see cref="Rendering.Graphics"/>).
 /// </summary>
 public sealed class FrameLoop(World world)
@@ -36,6 +36,7 @@ public sealed class FrameLoop(World world)
         foreach (var b in behaviours) b.RunStart();
         foreach (var b in behaviours) b.RunUpdate();
 
+        world.Loading.Step();
         world.Tasks.StepAll();
         TweenPhase?.Invoke();
 

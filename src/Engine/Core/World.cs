@@ -40,6 +40,9 @@ public sealed class World
     public Rendering.Graphics Graphics { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>Loads running in the background.</summary>
+    public Assets.AsyncLoading Loading { get; } = new();
+
     /// <summary>The built-in package that resources load from; none until the program opens one.</summary>
     public Assets.BuiltInPackage? Package { get; set; }
 

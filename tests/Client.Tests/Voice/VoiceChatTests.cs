@@ -50,6 +50,17 @@ public sealed class VoiceChatTests : IDisposable
     }
 
     [Fact]
+    public void At_16000_hz_blocks_of_160_are_coded_and_decoded_at_that_rate()
+    {
+        chat.SetRecordFrequency(16000);
+        chat.StartRecord();
+        world.Loop.RunFrames(12, FrameSeconds);
+        chat.StopRecord();
+        var clip = chat.BytesToAudioClip(Assert.Single(stops).Data)!;
+        Assert.Equal((119 * 160, 16000), (clip.Samples, clip.Frequency));
+    }
+
+    [Fact]
     public void A_recording_shorter_than_the_minimum_gives_its_length_and_no_bytes()
     {
         chat.StartRecord();

@@ -1,0 +1,224 @@
+using System.IO.Compression;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// An archive of asset files (a zip archive whose entries are named like package files: key plus kind extension).
+/// Only data is read: component types come from the registry alone, entries of unknown kinds are never read, and
+/// the number and size of entries are bounded. Assets taken from a bundle stay alive after it is unloaded; the same
+/// archive may be opened more than once.
+/// </summary>
+public sealed class AssetBundle : IAssetSource
+{
+    public const int MaxEntries = 20_000;
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+    public const long MaxTotalBytes = 512L * 1024 * 1024;
+
+    private readonly Dictionary<string, Dictionary<string, byte[]>> files;
+    private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    private readonly World world = World.Current;
+
+    private AssetBundle(string name, Dictionary<string, Dictionary<string, byte[]>> files)
+    {
+        Name = name;
+        this.files = files;
+        world.Loading.OpenBundles.Add(this);
+    }
+
+    public string Name { get; }
+
+    /// <summary>False once unloaded.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>Keys of the files the bundle holds, in key order.</summary>
+    public IEnumerable<string> Keys => files.Keys.Order(StringComparer.Ordinal);
+
+    public static bool Alive(AssetBundle? bundle) => bundle is { IsAlive: true };
+
+    /// <summary>Opens an archive held in memory; none, with the reason in the log, when it is not a valid bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        try
+        {
+            return new AssetBundle(name, ReadArchive(bytes, name));
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"asset bundle '{name}': {e.Message}");
+            return null;
+        }
+    }
+
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"asset bundle '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+        return LoadFromMemory(bytes, path);
+    }
+
+    public static BundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "memory") => new(bytes, name);
+
+    /// <summary>
+    /// The asset named <paramref name="name"/> (its whole key, or the last segment of it) of <paramref name="kind"/>
+    /// (any kind when none); none when the bundle is unloaded, lacks it or holds a broken file (logged).
+    /// </summary>
+    public Asset? LoadAsset(string name, Type? kind = null)
+    {
+        if (!IsAlive || FindKey(name) is not { } key) return null;
+        try
+        {
+            return Load(key, kind ?? typeof(Asset));
+        }
+        catch (Exception e) when (e is InvalidDataException or TemplateFormatException)
+        {
+            EngineLog.Error($"asset bundle '{Name}': {e.Message}");
+            return null;
+        }
+    }
+
+    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+
+    public AssetBundleRequest LoadAssetAsync(string name, Type? kind = null) => new(this, name, kind);
+
+    /// <summary>Closes the bundle. Assets already taken stay alive unless <paramref name="unloadAllLoadedObjects"/>.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsAlive) return;
+        IsAlive = false;
+        world.Loading.OpenBundles.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var asset in loaded.Values) EngineObject.DestroyNow(asset);
+        loaded.Clear();
+        files.Clear();
+    }
+
+    private Asset? Load(string key, Type kind)
+    {
+        var present = files[key];
+        foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
+        {
+            if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
+            if (!present.TryGetValue(extension, out var bytes)) continue;
+            var asset = AssetFormats.Read(key, extension, assetKind, bytes, this);
+            loaded[(key, assetKind)] = asset;
+            return asset;
+        }
+        return null;
+    }
+
+    private string? FindKey(string name)
+    {
+        if (files.ContainsKey(name)) return name;
+        return files.Keys.Where(k => k.EndsWith("/" + name, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    byte[]? IAssetSource.ReadFile(string key, string extension) =>
+        files.TryGetValue(key, out var present) ? present.GetValueOrDefault(extension) : null;
+
+    Asset? IAssetSource.Load(string key, Type kind) =>
+        (files.ContainsKey(key) ? Load(key, kind) : null) ?? world.Package?.Load(key, kind);
+
+    string IAssetSource.FontFilePath(string fontKey, string file) =>
+        file.Contains('/') || file.Contains('\\') || Path.IsPathRooted(file)
+            ? throw new TemplateFormatException($"font '{fontKey}': a bundled font names its files without folders, not '{file}'")
+            : file;
+
+    private static Dictionary<string, Dictionary<string, byte[]>> ReadArchive(byte[] bytes, string name)
+    {
+        var result = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            if (archive.Entries.Count > MaxEntries)
+                throw new InvalidDataException($"{archive.Entries.Count} entries, more than the {MaxEntries} allowed");
+            long total = 0;
+            foreach (var entry in archive.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                if (AssetFormats.Split(entry.FullName) is not var (key, extension)) continue;
+                if (!BuiltInPackage.IsValidKey(key))
+                    throw new InvalidDataException($"entry '{entry.FullName}' is not a valid resource name");
+                if (entry.Length > MaxEntryBytes)
+                    throw new InvalidDataException($"entry '{entry.FullName}' of {entry.Length} bytes is larger than {MaxEntryBytes}");
+                var content = ReadBounded(entry);
+                total += content.Length;
+                if (total > MaxTotalBytes)
+                    throw new InvalidDataException($"the entries hold more than the {MaxTotalBytes} bytes allowed");
+                if (!result.TryGetValue(key, out var present)) result[key] = present = new(StringComparer.Ordinal);
+                present[extension] = content;
+            }
+        }
+        catch (Exception e) when (e is not InvalidDataException and (IOException or NotSupportedException or ArgumentException))
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        return result;
+    }
+
+    // The declared size may lie: never read more than the bound, whatever the entry says.
+    private static byte[] ReadBounded(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxEntryBytes)
+                throw new InvalidDataException($"entry '{entry.FullName}' expands beyond {MaxEntryBytes} bytes");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+}
+
+/// <summary>An asset bundle being opened in the background.</summary>
+public sealed class BundleCreateRequest : AsyncOperation
+{
+    private byte[]? bytes;
+    private readonly string name;
+
+    internal BundleCreateRequest(byte[] bytes, string name)
+    {
+        this.bytes = bytes;
+        this.name = name;
+        Begin();
+    }
+
+    public AssetBundle? AssetBundle { get; private set; }
+
+    protected override void Finish()
+    {
+        AssetBundle = AssetBundle.LoadFromMemory(bytes!, name);
+        bytes = null;
+        if (AssetBundle is null) Error = $"'{name}' is not a valid asset bundle";
+    }
+}
+
+/// <summary>An asset being loaded from a bundle in the background.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    private readonly AssetBundle bundle;
+    private readonly string name;
+    private readonly Type? kind;
+
+    internal AssetBundleRequest(AssetBundle bundle, string name, Type? kind)
+    {
+        this.bundle = bundle;
+        this.name = name;
+        this.kind = kind;
+        Begin();
+    }
+
+    public Asset? Asset { get; private set; }
+
+    protected override void Finish() => Asset = bundle.LoadAsset(name, kind);
+}

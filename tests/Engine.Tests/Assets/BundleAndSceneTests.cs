@@ -1,0 +1,145 @@
+using System.IO.Compression;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Rendering;
+
+namespace Engine.Tests.Assets;
+
+public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly List<string> errors = [];
+
+    public BundleAndSceneTests()
+    {
+        Directory.CreateDirectory(Path.Join(folder.Path, "resources"));
+        World.Package = new BuiltInPackage(folder.Path);
+        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+    }
+
+    void IDisposable.Dispose()
+    {
+        folder.Dispose();
+        Dispose();
+    }
+
+    private static byte[] UiBundle() => AssetFiles.Bundle(
+        ("Ui/Icon.png", AssetFiles.Png()),
+        ("Ui/Label.txt", AssetFiles.Utf8("label")),
+        ("Ui/Icon.txt", AssetFiles.Utf8("same key, other kind")),
+        ("Sound/Hit.wav", AssetFiles.Wav()),
+        ("Ui/Panel.tpl.json", AssetFiles.Utf8("""{"name": "Panel", "children": [{"name": "Inner"}]}""")),
+        ("code/Evil.dll", [0x4D, 0x5A]));
+
+    [Fact]
+    public void Assets_load_by_key_or_short_name_with_or_without_a_type()
+    {
+        var bundle = AssetBundle.LoadFromMemory(UiBundle())!;
+        Assert.IsType<Texture>(bundle.LoadAsset("Icon", typeof(Texture)));
+        Assert.IsType<TextResource>(bundle.LoadAsset("Label"));
+        Assert.Equal("same key, other kind", bundle.LoadAsset<TextResource>("Ui/Icon")!.Text);
+        Assert.IsType<Sprite>(bundle.LoadAsset("Icon", typeof(Sprite)));
+        Assert.IsType<AudioClip>(bundle.LoadAsset("Hit"));
+        Assert.Equal("Inner", bundle.LoadAsset<Template>("Panel")!.Root.Transform.GetChild(0).SceneObject.Name);
+        Assert.Null(bundle.LoadAsset("Evil"));
+        Assert.Null(bundle.LoadAsset("Missing"));
+        Assert.DoesNotContain(bundle.Keys, k => k.Contains("Evil"));
+    }
+
+    [Fact]
+    public void An_unloaded_bundle_gives_nothing_more_but_taken_assets_stay_alive()
+    {
+        var bytes = UiBundle();
+        var first = AssetBundle.LoadFromMemory(bytes)!;
+        var second = AssetBundle.LoadFromMemory(bytes)!;
+        var label = first.LoadAsset<TextResource>("Label")!;
+        first.Unload(false);
+        Assert.False(first.IsAlive);
+        Assert.True(label.IsAlive);
+        Assert.Equal("label", label.Text);
+        Assert.Null(first.LoadAsset("Label"));
+        Assert.Equal("label", second.LoadAsset<TextResource>("Label")!.Text);
+        var icon = second.LoadAsset("Icon")!;
+        second.Unload(true);
+        Assert.False(icon.IsAlive);
+    }
+
+    [Fact]
+    public void Background_opens_and_loads_finish_with_the_frames()
+    {
+        World.Loading.FramesPerLoad = 1;
+        var open = AssetBundle.LoadFromMemoryAsync(UiBundle());
+        Assert.False(open.IsDone);
+        RunFrames();
+        var load = open.AssetBundle!.LoadAssetAsync("Label", typeof(TextResource));
+        Assert.Null(load.Asset);
+        RunFrames();
+        Assert.Equal("label", ((TextResource)load.Asset!).Text);
+        var broken = AssetBundle.LoadFromMemoryAsync([1, 2, 3], "broken");
+        RunFrames();
+        Assert.True(broken.IsDone);
+        Assert.Null(broken.AssetBundle);
+        Assert.Contains("broken", broken.Error);
+    }
+
+    public static TheoryData<string, byte[]> RefusedBundles => new()
+    {
+        { "not a zip archive", [1, 2, 3, 4] },
+        { "a name leaving the bundle", AssetFiles.Bundle(("../Escape.txt", AssetFiles.Utf8("x"))) },
+        { "a doubled separator", AssetFiles.Bundle(("Ui//Label.txt", AssetFiles.Utf8("x"))) },
+        { "an entry beyond the size bound", AssetFiles.Bundle(("Big.bytes", new byte[AssetBundle.MaxEntryBytes + 1])) },
+        { "too many entries", AssetFiles.Bundle(Enumerable.Range(0, AssetBundle.MaxEntries + 1).Select(i => ($"e{i}.txt", Array.Empty<byte>())).ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBundles))]
+    public void Bad_archives_are_refused_with_an_error(string why, byte[] bytes)
+    {
+        Assert.Null(AssetBundle.LoadFromMemory(bytes, why));
+        Assert.Contains(errors, e => e.Contains(why));
+    }
+
+    [Fact]
+    public void A_template_naming_an_unregistered_type_gives_no_asset()
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(
+            ("Bad.tpl.json", AssetFiles.Utf8("""{"name": "Bad", "components": [{"type": "System.IO.File"}]}"""))))!;
+        Assert.Null(bundle.LoadAsset("Bad"));
+        Assert.Contains(errors, e => e.Contains("unknown component type 'System.IO.File'"));
+    }
+
+    private const string SceneJson = """{"objects": [{"name": "Ground"}, {"name": "Sky", "children": [{"name": "Sun"}]}]}""";
+
+    [Fact]
+    public void A_scene_load_replaces_every_object_not_kept_across_loads()
+    {
+        File.WriteAllText(Path.Join(folder.Path, "resources", "Town.scene.json"), SceneJson);
+        var kept = new SceneObject("Boot");
+        EngineObject.KeepAcrossSceneLoads(kept);
+        var dropped = new SceneObject("Old");
+        World.Loading.FramesPerLoad = 1;
+        var load = SceneLoader.LoadAsync("Town")!;
+        Assert.False(load.IsDone);
+        Assert.True(dropped.IsAlive);
+        RunFrames();
+        Assert.True(load.IsDone);
+        Assert.False(dropped.IsAlive);
+        Assert.Equal(["Boot", "Ground", "Sky"], World.Roots.Select(r => r.Name));
+        Assert.NotNull(SceneObject.Find("Sun"));
+        Assert.Equal("Town", SceneLoader.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Scenes_in_open_bundles_go_before_the_package_and_unknown_names_start_nothing()
+    {
+        File.WriteAllText(Path.Join(folder.Path, "resources", "Town.scene.json"), """{"objects": [{"name": "Built-in"}]}""");
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(("Scenes/Town.scene.json", AssetFiles.Utf8(SceneJson))))!;
+        SceneLoader.LoadAsync("Town");
+        Assert.NotNull(SceneObject.Find("Ground"));
+        bundle.Unload(false);
+        SceneLoader.LoadAsync("Town");
+        Assert.NotNull(SceneObject.Find("Built-in"));
+        Assert.Null(SceneLoader.LoadAsync("Nowhere"));
+        Assert.Contains(errors, e => e.Contains("'Nowhere'"));
+    }
+}
