@@ -66,3 +66,26 @@ public class PackageImageTests : EngineTestBase, IDisposable
         base.Dispose();
     }
 }
+
+public class ShippedMaterialTests : EngineTestBase
+{
+    [Theory]
+    [InlineData("Shaders/GrayUI", 1)]
+    [InlineData("Shaders/GuideHole", 1)]
+    [InlineData("Shaders/GuideRectHole", 1)]
+    [InlineData("Shaders/GuassianBlur", 3)]
+    [InlineData("Shaders/DefaultTexture", 1)]
+    [InlineData("Shaders/Skeleton/Skeleton", 1)]
+    [InlineData("Shaders/Skeleton/SkeletonGray", 1)]
+    public void The_package_ships_the_GUI_materials(string key, int passes)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Join(root, "Client.slnx"))) root = Path.GetDirectoryName(root)!;
+        var package = new BuiltInPackage(Path.Join(root, "content"));
+
+        var material = package.Load<Material>(key);
+
+        Assert.NotNull(material);
+        Assert.Equal(passes, material.PassCount);
+    }
+}
