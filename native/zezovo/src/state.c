@@ -102,7 +102,9 @@ void zz_open_sandboxed_libs(lua_State *L) {
 
 ZEZOVO_API lua_State *zunarL_newstate(void) {
     lua_State *L = luaL_newstate();
-    if (L) zz_open_sandboxed_libs(L);
+    if (!L) return NULL;
+    memset(lua_getextraspace(L), 0, LUA_EXTRASPACE);  /* no host callback running yet; threads copy this */
+    zz_open_sandboxed_libs(L);
     return L;
 }
 

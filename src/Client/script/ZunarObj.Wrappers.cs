@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -9,8 +10,19 @@ namespace Zunar;
 public static partial class ZunarObj
 {
     // Native closures may call a callback at any later time, so every callback handed over stays rooted here,
-    // keyed by its method and target (delegates of static methods all share one hash code).
-    private static readonly ConcurrentDictionary<(MethodInfo, object?), (Zunar_CSFunction, IntPtr)> rootedCallbacks = new();
+    // keyed by its method and the identity of its target (delegates of static methods all share one hash code,
+    // and a target's own Equals must not make two callbacks one).
+    private static readonly ConcurrentDictionary<(MethodInfo, object?), (Zunar_CSFunction, IntPtr)> rootedCallbacks =
+        new(new CallbackIdentity());
+
+    private sealed class CallbackIdentity : IEqualityComparer<(MethodInfo Method, object? Target)>
+    {
+        public bool Equals((MethodInfo Method, object? Target) a, (MethodInfo Method, object? Target) b)
+            => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
+
+        public int GetHashCode((MethodInfo Method, object? Target) key)
+            => HashCode.Combine(key.Method, RuntimeHelpers.GetHashCode(key.Target));
+    }
 
     /// <summary>The native entry of a callback, kept alive for the life of the process.</summary>
     public static IntPtr FunctionPointerOf(Zunar_CSFunction function)

@@ -38,6 +38,15 @@ public abstract class Behaviour : Component
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>The application gained (true) or lost (false) the input focus.</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+
+    /// <summary>The application was sent to the background (true) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The application is about to end.</summary>
+    protected virtual void OnApplicationQuit() { }
+
     /// <summary>Starts a per-frame task; its body runs at once up to its first yield.</summary>
     public FrameTask StartTask(IEnumerator routine)
     {
@@ -98,6 +107,21 @@ public abstract class Behaviour : Component
     internal void RunLateUpdate()
     {
         if (Started && Running && IsAlive) Invoke(OnLateUpdate);
+    }
+
+    internal void RunApplicationFocus(bool hasFocus)
+    {
+        if (Running && IsAlive) Invoke(() => OnApplicationFocus(hasFocus));
+    }
+
+    internal void RunApplicationPause(bool paused)
+    {
+        if (Running && IsAlive) Invoke(() => OnApplicationPause(paused));
+    }
+
+    internal void RunApplicationQuit()
+    {
+        if (Running && IsAlive) Invoke(OnApplicationQuit);
     }
 
     internal override void Retire()

@@ -73,6 +73,27 @@ public sealed class World
             EngineObject.DestroyNow(root);
     }
 
+    /// <summary>Tells every running behaviour that the application gained or lost the focus.</summary>
+    public void ReportFocus(bool hasFocus)
+    {
+        using var entered = Enter(this);
+        foreach (var b in SnapshotBehaviours()) b.RunApplicationFocus(hasFocus);
+    }
+
+    /// <summary>Tells every running behaviour that the application was paused or resumed.</summary>
+    public void ReportPause(bool paused)
+    {
+        using var entered = Enter(this);
+        foreach (var b in SnapshotBehaviours()) b.RunApplicationPause(paused);
+    }
+
+    /// <summary>Tells every running behaviour that the application is ending.</summary>
+    public void ReportQuit()
+    {
+        using var entered = Enter(this);
+        foreach (var b in SnapshotBehaviours()) b.RunApplicationQuit();
+    }
+
     internal void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);

@@ -7,6 +7,9 @@ public sealed class ApplicationState
     public int TargetFrameRate { get; set; } = -1;
     public bool RunInBackground { get; set; }
     public int QualityLevel { get; set; }
+
+    /// <summary>True while the game runs; tools that prepare content (module baking) turn it off.</summary>
+    public bool IsPlaying { get; set; } = true;
     public bool IsQuitRequested { get; private set; }
 
     /// <summary>The folder for data kept between runs; the program sets it before the first frame.</summary>
@@ -39,6 +42,7 @@ public static class Application
     public static int TargetFrameRate { get => State.TargetFrameRate; set => State.TargetFrameRate = value; }
     public static bool RunInBackground { get => State.RunInBackground; set => State.RunInBackground = value; }
     public static int QualityLevel { get => State.QualityLevel; set => State.QualityLevel = value; }
+    public static bool IsPlaying { get => State.IsPlaying; set => State.IsPlaying = value; }
     public static string PersistentDataPath => State.PersistentDataPath;
     public static bool IsQuitRequested => State.IsQuitRequested;
 

@@ -33,6 +33,7 @@ public sealed class FrameRunner
             world.Loop.RunFrame(Math.Min(delta, LongestFrame));
             frames++;
         }
+        if (host.CloseRequested || world.Application.IsQuitRequested) world.ReportQuit();
         if (screenshotPath is not null)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));

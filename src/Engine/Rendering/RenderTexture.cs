@@ -13,6 +13,8 @@ public sealed class RenderTexture : Asset
     public const int MaxSize = 4096;
 
     private static readonly List<RenderTexture> TemporaryPool = [];
+    private static readonly HashSet<RenderTexture> Owned = [];
+    private EngineObject? owner;
 
     public RenderTexture(int width, int height, int depth = 0, string name = "render texture") : base(name)
     {
@@ -27,6 +29,20 @@ public sealed class RenderTexture : Asset
     public int Width { get; }
     public int Height { get; }
     public int Depth { get; }
+
+    /// <summary>When set, the texture is released at the first frame after its owner is destroyed.</summary>
+    public EngineObject? Owner
+    {
+        get => owner;
+        set
+        {
+            owner = value;
+            if (value is null) return;
+            lock (Owned) Owned.Add(this);
+            // The frame's drawing step releases orphans; make sure the world has one.
+            UI.UiWorld.Of(World.Current);
+        }
+    }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
     /// <summary>The drawn pixels (RGBA, bottom row first), as a texture graphics can show.</summary>
@@ -38,8 +54,17 @@ public sealed class RenderTexture : Asset
     /// <summary>A copy of the pixels (RGBA, bottom row first).</summary>
     public byte[] ReadPixels() => (byte[])Texture.Pixels.Clone();
 
+    /// <summary>Releases the owned textures whose owners were destroyed.</summary>
+    public static void ReleaseOrphans()
+    {
+        List<RenderTexture> orphans;
+        lock (Owned) orphans = Owned.Where(t => !t.IsAlive || !Alive(t.owner)).ToList();
+        foreach (var texture in orphans) texture.Release();
+    }
+
     public void Release()
     {
+        lock (Owned) Owned.Remove(this);
         lock (TemporaryPool) TemporaryPool.Remove(this);
         DestroyNow(Texture);
         DestroyNow(this);

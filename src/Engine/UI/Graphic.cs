@@ -34,6 +34,13 @@ public abstract class Graphic : Behaviour, ICanvasElement
         }
     }
 
+    /// <summary>The colour's alpha alone.</summary>
+    public float Alpha
+    {
+        get => color.A;
+        set => Color = new Color(color.R, color.G, color.B, value);
+    }
+
     /// <summary>The material set on this graphic; none means <see cref="DefaultMaterial"/>.</summary>
     public Material? Material
     {

@@ -12,7 +12,10 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (!EngineObject.Alive(rect)) return;
-        UiWorld.Of(rect.SceneObject.World).LayoutRoots.Add(LayoutRoot(rect));
+        var root = LayoutRoot(rect);
+        // Without a controller at the root there is nothing to lay out.
+        if (!root.SceneObject.Components.Any(c => c is ILayoutController)) return;
+        UiWorld.Of(rect.SceneObject.World).LayoutRoots.Add(root);
     }
 
     /// <summary>Lays out the rectangle and everything below it now.</summary>
@@ -27,11 +30,18 @@ public static class LayoutRebuilder
         foreach (var controller in ui.LayoutControllers)
             if (controller.IsActiveAndEnabled && controller.Transform is RectTransform r) ui.LayoutRoots.Add(LayoutRoot(r));
         if (ui.LayoutRoots.Count == 0) return;
-        var roots = ui.LayoutRoots.Where(r => EngineObject.Alive(r) && r.SceneObject.ActiveInHierarchy).ToList();
+        var roots = ui.LayoutRoots.Where(r => EngineObject.Alive(r) && r.SceneObject.ActiveInHierarchy).ToHashSet();
         ui.LayoutRoots.Clear();
         // Only the topmost of nested roots: a rebuild covers its whole subtree.
         foreach (var root in roots)
-            if (!roots.Any(other => other != root && root.IsChildOf(other))) Rebuild(root);
+            if (!HasMarkedAncestor(root, roots)) Rebuild(root);
+    }
+
+    private static bool HasMarkedAncestor(Transform rect, HashSet<RectTransform> marked)
+    {
+        for (var t = rect.Parent; t is not null; t = t.Parent)
+            if (t is RectTransform r && marked.Contains(r)) return true;
+        return false;
     }
 
     private static void Rebuild(RectTransform root)

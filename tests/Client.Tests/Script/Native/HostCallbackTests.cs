@@ -140,4 +140,19 @@ public class HostCallbackTests
         Assert.Equal(ZunarObj.FunctionPointerOf(first), ZunarObj.FunctionPointerOf(second));
         Assert.NotEqual(ZunarObj.FunctionPointerOf(first), ZunarObj.FunctionPointerOf(CallsBack));
     }
+
+    private sealed class AlwaysEqual(int result)
+    {
+        public int Answer(IntPtr L) => result;
+        public override bool Equals(object? obj) => obj is AlwaysEqual;
+        public override int GetHashCode() => 0;
+    }
+
+    [Fact]
+    public void Callbacks_on_different_targets_keep_their_own_entries_even_when_the_targets_compare_equal()
+    {
+        Zunar_CSFunction one = new AlwaysEqual(1).Answer, two = new AlwaysEqual(2).Answer;
+
+        Assert.NotEqual(ZunarObj.FunctionPointerOf(one), ZunarObj.FunctionPointerOf(two));
+    }
 }

@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Rendering;
+using Net;
+using Zunar;
+
+/// <summary>
+/// The host of the Lua game, on the boot object. Its first frame creates the Lua environment with the loader of the
+/// game's scrambled scripts and runs "require 'Game'"; from then on its update is the client's main loop, and
+/// focus, pause and quit reach the scripts' table "GameSetting".
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const string LuaRoot = "Dev/Lua/";
+    public const string ConfigRoot = "Dev/Config/";
+    public const string CachedFileListName = "res.timesnap";
+    public const string VersionFileName = "Version.txt";
+
+    private static GameManager? m_Inst;
+
+    private JsonNode? m_JsonParam;
+    private ZunarEnv? m_LuaEnv;
+    private ZunarEnv.CustomLoader? m_ScriptLoader;
+    private float m_LastGCTime;
+    private float m_AccelerateGCTime;
+    private Camera? m_Camera;
+    private AudioListener? m_Listener;
+    private string m_PersistentDataPath = "";
+    private Dictionary<string, CachedFileParam>? m_FileList;
+    private float m_LastSecUpdateTime;
+    private float m_ResolutionPer = 1f;
+    private bool m_IsEnterGame;
+    private Vector2 m_lastPos;
+
+    /// <summary>When true, the position of a single moving touch is reported to the scripts.</summary>
+    public bool MarkDownPoint;
+
+    public static GameManager? Inst => m_Inst;
+
+    public ZunarEnv? ZunarEnv => m_LuaEnv;
+
+    public float ResolutionPer => m_ResolutionPer;
+
+    /// <summary>Seconds between periodic collections; 0 or less switches them off.</summary>
+    public int UpdateGCSpace { get; set; }
+
+    public string PersistentDataPath => m_PersistentDataPath;
+
+    /// <summary>The downloaded-file list handed over by the launcher, or none.</summary>
+    public Dictionary<string, CachedFileParam>? FileList => m_FileList;
+
+    public Camera? MainCamera => Cached(ref m_Camera);
+
+    public AudioListener? AudioListener => Cached(ref m_Listener);
+
+    public SceneObject CachedObj => SceneObject;
+
+    public Transform CachedTran => Transform;
+
+    private T? Cached<T>(ref T? cache) where T : Component
+    {
+        if (cache is not { IsAlive: true })
+            cache = GetComponent<T>();
+        return cache;
+    }
+
+    public void Init(JsonNode jsonParam, Dictionary<string, CachedFileParam>? fileList)
+    {
+        m_Inst = this;
+        m_JsonParam = jsonParam;
+        m_FileList = fileList;
+        m_PersistentDataPath = jsonParam["persistentDataPath"]?.GetValue<string>() ?? "";
+    }
+
+    public string GetJsonParam() => m_JsonParam?.ToJsonString() ?? "null";
+
+    public void SetResolution(float per)
+    {
+        m_ResolutionPer = per;
+        Screen.SetResolution((int)Math.Round(Screen.Width * per), (int)Math.Round(Screen.Height * per), true);
+    }
+
+    public void StartLuaProfiler(int port, bool func, bool memory)
+    {
+    }
+
+    public void StopLuaProfiler()
+    {
+    }
+
+    public void AccelerateGC(float seconds) => m_AccelerateGCTime += seconds;
+
+    /// <summary>One collection pass: the environment's releases, a full Lua collection and a managed one.</summary>
+    public void GC()
+    {
+        if (m_LuaEnv != null)
+        {
+            m_LuaEnv.Tick();
+            m_LuaEnv.FullGc();
+        }
+        System.GC.Collect();
+    }
+
+    protected override void OnStart()
+    {
+        EngineLog.Info("GameManager.Start");
+        m_LuaEnv = new ZunarEnv();
+        m_ScriptLoader ??= LoadScript;
+        m_LuaEnv.AddLoader(m_ScriptLoader);
+        StartGame();
+    }
+
+    private void StartGame()
+    {
+        EngineLog.Info("GameManager.StartGame");
+        CallLua("require 'Game'");
+        m_IsEnterGame = true;
+    }
+
+    /// <summary>Reads "Dev/Lua/" + the module path and unscrambles it; the chunk is named after the slash form.</summary>
+    private byte[]? LoadScript(ref string filepath)
+    {
+        string path = filepath.Replace('.', '/');
+        string key = LuaRoot + path;
+        byte[]? bytes = LoadBytes(key);
+        // A missing file makes the module search go on to the next searcher, which names the module in its error.
+        if (bytes != null)
+            Utility.Utils.EaseDecrypt(ref bytes, key, LastSegment(key));
+        else
+            Debugger.LogError("load lua file error!! " + key);
+        filepath = path;
+        return bytes;
+    }
+
+    private static string LastSegment(string key) => key[(key.LastIndexOf('/') + 1)..];
+
+    private static byte[]? LoadBytes(string key)
+    {
+        var package = World.Current.Package;
+        if (package == null || !BuiltInPackage.IsValidKey(key))
+            return null;
+        var resource = package.Load<TextResource>(key);
+        if (resource == null)
+            return null;
+        package.Release(resource);
+        return (byte[])resource.Bytes.Clone();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_IsEnterGame)
+            return;
+        LuaConnect.Tick();
+        TimeDelay.Update();
+        m_LuaEnv?.Tick();
+
+        float now = Time.GameTime;
+        if (now >= m_LastSecUpdateTime + 1f)
+        {
+            m_LastSecUpdateTime = now;
+            CallLua("GameSetting.OnSecondUpdate({0})", FloatText(now));
+        }
+        if (UpdateGCSpace > 0 && now >= UpdateGCSpace + m_LastGCTime - m_AccelerateGCTime)
+        {
+            m_LastGCTime = now;
+            m_AccelerateGCTime = 0f;
+            GC();
+        }
+        if (Input.GetKeyUp(KeyCode.Escape))
+            CallLua("GameSetting.OnEscapePress()");
+        if (MarkDownPoint && Input.TouchCount == 1)
+        {
+            Vector2 pos = Input.PointerPosition;
+            if (pos.X != m_lastPos.X && pos.Y != m_lastPos.Y)
+            {
+                m_lastPos = pos;
+                CallLua("GameSetting.OnMarkDownPoint({0}, {1})", FloatText(pos.X), FloatText(pos.Y));
+            }
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (m_IsEnterGame && m_LuaEnv != null)
+            CallLua("GameSetting.OnApplicationFocus({0})", hasFocus ? "true" : "false");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (m_IsEnterGame && m_LuaEnv != null)
+            CallLua("GameSetting.OnApplicationPause({0})", paused ? "true" : "false");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (m_IsEnterGame && m_LuaEnv != null)
+            CallLua("GameSetting.OnApplicationQuit()");
+    }
+
+    protected override void OnDestroyed()
+    {
+        LuaConnect.Destroy();
+        m_LuaEnv?.Dispose();
+        m_LuaEnv = null;
+        if (m_Inst == this)
+            m_Inst = null;
+    }
+
+    /// <summary>The text of a float inside a Lua call: at most 7 significant digits with a point.</summary>
+    internal static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    private void CallLua(string format, params object[] args) =>
+        m_LuaEnv!.DoString(args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args), "chunk");
+
+    /// <summary>
+    /// Runs the config chunk "Dev/Config/" + name and returns its first result. Config files are data: the chunk
+    /// runs in an environment of its own that holds the plain Lua helpers only, without the host's classes, the
+    /// bridge, module loading or file access.
+    /// </summary>
+    public object? doReadFromLua(string _csvName)
+    {
+        string key = ConfigRoot + _csvName;
+        byte[] bytes = LoadBytes(key) ?? throw new FileNotFoundException("config chunk not found: " + key, key);
+        Utility.Utils.EaseDecrypt(ref bytes, key, LastSegment(key));
+        var env = m_LuaEnv ?? throw new InvalidOperationException("the Lua environment has not started");
+        using var sandbox = NewDataEnvironment(env);
+        return env.DoString(Encoding.UTF8.GetString(bytes), "chunk", sandbox)[0];
+    }
+
+    private static ZunarTable NewDataEnvironment(ZunarEnv env) =>
+        (ZunarTable)env.DoString(DataEnvironmentChunk, "DataEnv")[0]!;
+
+    // Library tables are copied, so that a data chunk cannot change the helpers the game's own scripts use.
+    private const string DataEnvironmentChunk = """
+        local function copy(t)
+            local c = {}
+            for k, v in pairs(t) do c[k] = v end
+            return c
+        end
+        return {
+            assert = assert, error = error, ipairs = ipairs, next = next, pairs = pairs, pcall = pcall,
+            rawequal = rawequal, rawget = rawget, rawlen = rawlen, rawset = rawset, select = select,
+            setmetatable = setmetatable, getmetatable = getmetatable, tonumber = tonumber, tostring = tostring,
+            type = type, unpack = table.unpack, print = print,
+            math = copy(math), string = copy(string), table = copy(table), utf8 = copy(utf8),
+        }
+        """;
+
+    /// <summary>Deletes the application's persistent data folder with everything in it.</summary>
+    public void ClearAllPersistentData()
+    {
+        string path = Application.PersistentDataPath;
+        string? refusal = DeletionRefusal(path);
+        if (refusal != null)
+        {
+            Debugger.LogError("ClearAllPersistentData refused!! " + refusal + ": \"" + path + "\"");
+            return;
+        }
+        if (Directory.Exists(path))
+            Directory.Delete(path, true);
+    }
+
+    /// <summary>Why a folder must not be deleted as the data folder (empty, a root, the home folder or above it), or none.</summary>
+    internal static string? DeletionRefusal(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            return "the path is empty";
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        string? root = Path.GetPathRoot(full);
+        if (root != null && Path.TrimEndingDirectorySeparator(root) == full || full.Length == 0)
+            return "the path is a root";
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 0)
+        {
+            home = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+            if (home == full || home.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return "the path is the home folder or holds it";
+        }
+        return null;
+    }
+
+    /// <summary>Deletes the cached file list and version record, each only when present.</summary>
+    public void ClearAllPersistentDataSimple()
+    {
+        foreach (string name in new[] { CachedFileListName, VersionFileName })
+        {
+            string path = Path.Join(m_PersistentDataPath, name);
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+    }
+
+    /// <summary>A size report of a file in the data folder, looked up under its lower-case name.</summary>
+    public string GetPersistentFileData2(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+            return "IsNullOrEmpty:" + filePath;
+        // The name comes from a script: a path that would leave the data folder is treated as absent.
+        string? path = SafePath.Under(m_PersistentDataPath, filePath.ToLowerInvariant());
+        if (path == null || !File.Exists(path))
+            return "FileNotExists:" + filePath;
+        return "GetPersistentFileData2 fileSize:" + ((uint)new FileInfo(path).Length).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The cached file list's record of a file: path, CRC, size and version joined by ":".</summary>
+    public string GetPersistentFileData(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+            return "IsNullOrEmpty:" + filePath;
+        var collection = readCachedCollection();
+        if (collection == null)
+            return "cachedCollection is null:" + filePath;
+        if (collection.TryGetValue(filePath, out var record) && record != null)
+            return string.Join(":", record.path, record.crc, record.fileSize, record.versionValue);
+        return "ResFileTimesnap is null:" + filePath;
+    }
+
+    internal ResVersionControlCollection? readCachedCollection()
+    {
+        string path = Path.Join(m_PersistentDataPath, CachedFileListName);
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            var controler = new ResVersionControler();
+            return controler.loadFromBytes(File.ReadAllBytes(path)) ? controler.makeCollection() : null;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+            return null;
+        }
+    }
+
+    /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hex digits; none for an empty text.</summary>
+    public string? GetMD5ForLua(string inStr)
+    {
+        if (string.IsNullOrEmpty(inStr))
+            return null;
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(inStr)));
+    }
+}
