@@ -39,6 +39,8 @@ public sealed class WindowHost : IProgramHost
         var position = ToFramePosition(new Vector2(mouse.X, mouse.Y), new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height), backend.Width, backend.Height);
         input.ReportPointer(position, RL.IsMouseButtonDown(MouseButton.Left));
         foreach (var (key, native) in Keys) input.ReportKey(key, RL.IsKeyDown(native));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) input.ReportScroll(new Vector2(wheel.X, wheel.Y));
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             foreach (var unit in char.ConvertFromUtf32(c)) input.ReportCharacter(unit);
     }

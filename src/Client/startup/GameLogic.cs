@@ -26,6 +26,7 @@ public sealed class GameLogic : Behaviour
     protected override void OnWake()
     {
         m_Dark = ShowDarkCover();
+        LoadingUI.Show();
         KeepAcrossSceneLoads(SceneObject);
         Application.QualityLevel = 0;
         Application.TargetFrameRate = 60;
@@ -60,6 +61,9 @@ public sealed class GameLogic : Behaviour
 
         ResVersionControlCollection cachedCollection = readCachedCollection();
         bool cacheUsable = resMain <= cachedMain && resAsset < cachedAsset;
+        bool contentFromCache = cacheUsable && cachedCollection.TryGetValue(LoadingUI.PREFAB_PATH, resAsset, out _);
+        LoadingUI.LoadUI(m_PersistentDataPath, !contentFromCache);
+        LoadingUI.RefreshProgress(LoadingUI.ProgressType.Checker, 0f);
         EnterStage2(PickLoadKind(m_IsUseDll, cacheUsable, cachedCollection, resAsset), cachedCollection);
 
         if (Alive(m_Dark))

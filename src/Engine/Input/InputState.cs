@@ -17,6 +17,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => touch is { } t ? [t, .. otherTouches] : [.. otherTouches];
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>How far the mouse wheel turned this frame (y: away from the user is positive).</summary>
+    public Vector2 MouseScrollDelta { get; private set; }
+
     /// <summary>Characters typed this frame, in order.</summary>
     public string InputString => typed.ToString();
 
@@ -34,6 +37,8 @@ public sealed class InputState
     }
 
     public void ReportCharacter(char c) => typed.Append(c);
+
+    public void ReportScroll(Vector2 delta) => MouseScrollDelta += delta;
 
     public bool GetKey(KeyCode key) => held.Contains(key);
     public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
@@ -68,6 +73,7 @@ public sealed class InputState
         pressed.Clear();
         released.Clear();
         typed.Clear();
+        MouseScrollDelta = Vector2.Zero;
         if (touch is { Phase: TouchPhase.Ended or TouchPhase.Canceled }) touch = null;
     }
 }
@@ -82,6 +88,7 @@ public static class Input
     public static Vector2 PointerPosition => State.PointerPosition;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static string InputString => State.InputString;
+    public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);

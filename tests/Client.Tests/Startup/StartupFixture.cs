@@ -18,6 +18,7 @@ public sealed class StartupFixture : IDisposable
         string resources = Path.Join(root, "package", "resources");
         Directory.CreateDirectory(Path.Join(resources, "Loading"));
         File.WriteAllText(Path.Join(resources, "Version.txt"), version);
+        Launcher.DemoContent.CopyLoadingScreen(resources);
         File.WriteAllText(Path.Join(resources, "Loading", "DarkCover.tpl.json"), "{\"name\": \"DarkCover\"}");
         DataPath = Path.Join(root, "data");
         Log.World.Package = new BuiltInPackage(Path.Join(root, "package"));

@@ -107,6 +107,21 @@ public class ScrollRectTests : UiTestBase
     }
 
     [Fact]
+    public void The_mouse_wheel_over_the_view_scrolls_the_content()
+    {
+        scroll.ScrollSensitivity = 30;
+        World.Loop.InputPhase += () =>
+        {
+            World.Input.ReportPointer(new Vector2(375, 667), false);
+            World.Input.ReportScroll(new Vector2(0, -2));
+        };
+
+        RunFrames();
+
+        Assert.Equal(60f, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void The_normalized_position_places_the_content_and_a_scrollbar_follows()
     {
         var barObject = new SceneObject("Bar", typeof(RectTransform));

@@ -80,6 +80,7 @@ public sealed class EventSystem
         input.ReportTouches(Injector.Step());
         if (!Enabled) return;
         foreach (var touch in input.Touches) ProcessTouch(touch);
+        if (input.MouseScrollDelta != Vector2.Zero) Scroll(input.PointerPosition, input.MouseScrollDelta);
     }
 
     private void ProcessTouch(Touch touch)
@@ -108,6 +109,17 @@ public sealed class EventSystem
                 pointers.Remove(touch.FingerId);
                 break;
         }
+    }
+
+    /// <summary>The wheel scrolls the nearest scroll handler upward from what the pointer is over.</summary>
+    private void Scroll(Vector2 position, Vector2 delta)
+    {
+        var data = new PointerEventData(this) { Position = position, ScrollDelta = delta };
+        var hits = new List<RaycastResult>();
+        RaycastAll(data, hits);
+        if (hits.Count == 0) return;
+        data.PointerCurrentRaycast = hits[0];
+        ExecuteEvents.ExecuteHierarchy(hits[0].SceneObject, data, ExecuteEvents.ScrollHandler);
     }
 
     private void Press(PointerEventData data, SceneObject? over)

@@ -1,0 +1,348 @@
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// Works out which resource files must come from the content server, builds the downloaded-file list and fetches
+/// the files into the persistent data folder, six at a time: the foreground files before the game starts, the
+/// background files after it, the ones the game asks for first coming first. A file counts as downloaded only when
+/// its size and CRC-32 match its file-list entry. "res.timesnap" is rewritten at checkpoints and at the end of each
+/// phase, so an interrupted run fetches only what is missing.
+/// </summary>
+public sealed class ResLoading : IDisposable
+{
+    public sealed class LoadingData
+    {
+        public ResFileTimesnap timesnap;
+        public ResDownLoad downLoad;
+        public string LowerPath;
+        public int toUseCount;
+
+        public LoadingData(ResFileTimesnap timesnap, string resUrl)
+        {
+            this.timesnap = timesnap;
+            LowerPath = LowerPathOf(timesnap.path);
+            downLoad = new ResDownLoad(string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", resUrl, EscapedPath(LowerPath), timesnap.crc));
+        }
+    }
+
+    public static int CONCURRENT_COUNT = 6;
+    public static int MAX_ERROR_COUNT = 3;
+    public static int MAX_SAVE_COUNT = 30;
+    public static float MAX_WAIT_TIME = 20.0f;
+    private const float SilentRetrySeconds = 1.6f;
+
+    private readonly string m_PersistentDataPath;
+    private long m_TotalSize;
+    private long m_AsyncTotalSize;
+    private int m_DownLoadCount;
+    private int m_LoadedCount;
+    private int m_AsyncDownLoadCount;
+    private readonly Queue<LoadingData> m_DownLoadingQueue = new();
+    private readonly List<LoadingData> m_AsyncDownLoading = [];
+    private readonly Dictionary<string, LoadingData> m_AsyncDownLoadingData = [];
+    private bool m_isSetToUse;
+    private LoadingData?[] m_DownLoads = [];
+    private readonly ResVersionControler m_TmpControler = new();
+    private readonly string m_res_timesnapPath;
+    private long m_LoadedSize;
+    private float m_lastShowErrorTime = -100f;
+    private long m_needSaveCount;
+    private readonly Dictionary<string, int> m_ErrorCount = [];
+    private LoadingAlertUI.AlertWaiting? m_WaitingError;
+    private float m_currentTime;
+    private Dictionary<string, CachedFileParam>? m_CachedFileList = [];
+
+    public ResLoading(int resourcesVersion, ResVersionControlCollection cdnCollection, ResVersionControlCollection? cachedCollection,
+                      HashSet<string>? dynamicFileDic, string resUrl, string persistentDataPath)
+    {
+        m_PersistentDataPath = persistentDataPath;
+        m_res_timesnapPath = Path.Join(persistentDataPath, GameLogic.CachedFileListName);
+        cachedCollection ??= new ResVersionControlCollection(0);
+        bool Wanted(ResFileTimesnap entry) =>
+            (long)entry.versionValue > resourcesVersion || (dynamicFileDic != null && dynamicFileDic.Contains(entry.path));
+
+        foreach (ResFileTimesnap cached in cachedCollection.resFileTimesnapMap.Values)
+        {
+            if (!Wanted(cached) || !StaysInCache(cached.path))
+                continue;
+            m_TmpControler.addNode(cached.path, cached.versionValue, cached.fileSize, cached.isAsync, cached.crc);
+            m_CachedFileList![cached.path] = new CachedFileParam(cached.path, LowerPathOf(cached.path), cached.versionValue, cached.isAsync, true, OnToUse);
+        }
+
+        cdnCollection.compareChanges(cachedCollection, out List<ResFileTimesnap> changes);
+        foreach (ResFileTimesnap entry in changes)
+        {
+            if (!Wanted(entry) || !StaysInCache(entry.path))
+                continue;
+            var data = new LoadingData(entry, resUrl);
+            if (entry.isAsync)
+            {
+                m_AsyncDownLoading.Add(data);
+                m_AsyncDownLoadingData[entry.path] = data;
+                m_AsyncTotalSize += entry.fileSize;
+            }
+            else
+            {
+                m_DownLoadingQueue.Enqueue(data);
+                m_TotalSize += entry.fileSize;
+            }
+            m_CachedFileList![entry.path] = new CachedFileParam(entry.path, data.LowerPath, entry.versionValue, entry.isAsync, false, OnToUse);
+        }
+        m_DownLoadCount = m_DownLoadingQueue.Count;
+        m_AsyncDownLoadCount = m_AsyncDownLoading.Count;
+        if (m_DownLoadCount > 0)
+        {
+            ReportProgress();
+            m_DownLoads = new LoadingData?[Math.Min(m_DownLoadCount, CONCURRENT_COUNT)];
+            for (int i = 0; i < m_DownLoads.Length; i++)
+                m_DownLoads[i] = m_DownLoadingQueue.Dequeue();
+        }
+    }
+
+    public int DownLoadCount => m_DownLoadCount;
+    public long Size => m_TotalSize;
+    public long LoadedSize => m_LoadedSize;
+    public int AsyncDownLoadCount => m_AsyncDownLoadCount;
+    public long AsyncTotalSize => m_AsyncTotalSize;
+    public Dictionary<string, CachedFileParam>? GetAssetLoadList() => m_CachedFileList;
+
+    public bool UpdateTime(float t)
+    {
+        m_currentTime = t;
+        return true;
+    }
+
+    /// <summary>The cache file's name: the logical path in lower case plus ".bytes".</summary>
+    public static string LowerPathOf(string path) => path.ToLowerInvariant() + ".bytes";
+
+    /// <summary>Each segment of a relative path percent-encoded, so that no character of it changes what the address means.</summary>
+    public static string EscapedPath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
+    private bool StaysInCache(string path)
+    {
+        if (SafePath.Under(m_PersistentDataPath, LowerPathOf(path)) != null)
+            return true;
+        EngineLog.Error("File list entry outside the download cache skipped: " + SafePath.Printable(path));
+        return false;
+    }
+
+    /// <summary>The foreground phase, polled once a frame; true once every foreground file is saved.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!AnswerErrorDialog())
+                return false;
+            bool finished = m_DownLoadingQueue.Count == 0;
+            for (int i = 0; i < m_DownLoads.Length; i++)
+            {
+                LoadingData? data = m_DownLoads[i];
+                if (data == null)
+                    continue;
+                if (data.downLoad.IsDone)
+                {
+                    m_DownLoads[i] = null;
+                    bool belowLimit = Save(data, requeue: m_DownLoadingQueue.Enqueue);
+                    data.downLoad.Dispose();
+                    if (!belowLimit)
+                        OpenErrorDialog(data);
+                    if (m_DownLoadingQueue.Count > 0)
+                    {
+                        m_DownLoads[i] = m_DownLoadingQueue.Dequeue();
+                        finished = false;
+                    }
+                    continue;
+                }
+                WatchStall(data);
+                finished = false;
+            }
+            ReportProgress();
+            return Checkpoint(finished);
+        }
+    }
+
+    public void StartAsyncDownLoad()
+    {
+        if (m_AsyncDownLoadCount == 0)
+            return;
+        m_DownLoads = new LoadingData?[Math.Min(m_AsyncDownLoadCount, CONCURRENT_COUNT)];
+        for (int i = 0; i < m_DownLoads.Length && m_AsyncDownLoading.Count > 0; i++)
+            m_DownLoads[i] = TakeNextAsync();
+    }
+
+    /// <summary>The background phase, polled once a frame; true once every background file is saved.</summary>
+    public bool AsyncIsDone
+    {
+        get
+        {
+            if (!AnswerErrorDialog())
+                return false;
+            bool finished = m_AsyncDownLoading.Count == 0;
+            for (int i = 0; i < m_DownLoads.Length; i++)
+            {
+                LoadingData? data = m_DownLoads[i];
+                if (data == null)
+                    continue;
+                if (!data.downLoad.IsDone)
+                {
+                    finished = false;
+                    continue;
+                }
+                m_DownLoads[i] = null;
+                bool belowLimit = Save(data, requeue: m_AsyncDownLoading.Add);
+                data.downLoad.Dispose();
+                if (!belowLimit)
+                    OpenErrorDialog(data);
+                if (m_AsyncDownLoading.Count > 0)
+                {
+                    m_DownLoads[i] = TakeNextAsync();
+                    finished = false;
+                }
+            }
+            return Checkpoint(finished);
+        }
+    }
+
+    public void OnToUse(CachedFileParam param)
+    {
+        if (m_AsyncDownLoadingData.TryGetValue(param.key, out LoadingData? data))
+        {
+            data.toUseCount++;
+            m_isSetToUse = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (LoadingData? data in m_DownLoads)
+            data?.downLoad.Dispose();
+        m_TmpControler.Clear();
+        m_AsyncDownLoadingData.Clear();
+        m_CachedFileList = null;
+        m_WaitingError = null;
+    }
+
+    private LoadingData TakeNextAsync()
+    {
+        if (m_isSetToUse)
+        {
+            m_isSetToUse = false;
+            if (m_AsyncDownLoading.Count > CONCURRENT_COUNT)
+                m_AsyncDownLoading.Sort((a, b) => b.toUseCount.CompareTo(a.toUseCount));
+        }
+        LoadingData next = m_AsyncDownLoading[0];
+        m_AsyncDownLoading.RemoveAt(0);
+        return next;
+    }
+
+    /// <summary>False while the error dialog waits for an answer; quits when the player declined to go on.</summary>
+    private bool AnswerErrorDialog()
+    {
+        if (m_WaitingError == null)
+            return true;
+        if (!m_WaitingError.IsDone)
+            return false;
+        if (m_WaitingError.pressType != LoadingAlertUI.PressType.Sure)
+        {
+            Application.Quit();
+            return false;
+        }
+        m_lastShowErrorTime = Time.GameTime;
+        m_WaitingError = null;
+        return true;
+    }
+
+    private void OpenErrorDialog(LoadingData data)
+    {
+        if (Time.GameTime < m_lastShowErrorTime + SilentRetrySeconds)
+            return;
+        EngineLog.Error("downLoad file error!!! failed " + MAX_ERROR_COUNT + " times: " + data.LowerPath);
+        // Background files may still fail after the loading screen is gone; they then stay in line without a dialog.
+        if (LoadingUI.IsShowing)
+            m_WaitingError = LoadingUI.ErrorDownAsset();
+    }
+
+    private void WatchStall(LoadingData data)
+    {
+        ResDownLoad downLoad = data.downLoad;
+        if (downLoad.LastTime == 0f)
+            downLoad.LastTime = m_currentTime;
+        float progress = downLoad.Progress;
+        if ((progress < 1f || !downLoad.HasRequest) && progress == downLoad.LastProgress)
+        {
+            float waited = m_currentTime - downLoad.LastTime;
+            if (waited > MAX_WAIT_TIME)
+            {
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "restart path : {0}, progress : {1}, passTime : {2}", data.LowerPath, progress, waited));
+                downLoad.LastTime = 0f;
+                downLoad.LastProgress = 0f;
+                downLoad.Dispose();
+            }
+            return;
+        }
+        downLoad.LastProgress = progress;
+        downLoad.LastTime = m_currentTime;
+    }
+
+    private bool Checkpoint(bool finished)
+    {
+        if (!finished && m_needSaveCount <= MAX_SAVE_COUNT)
+            return false;
+        m_needSaveCount = 0;
+        m_TmpControler.saveToFile(m_res_timesnapPath, false);
+        return finished;
+    }
+
+    private void ReportProgress()
+    {
+        float value = m_TotalSize > 0 ? 0.2f + 0.6f * (float)((double)m_LoadedSize / m_TotalSize) : 0.8f;
+        if (LoadingUI.IsShowing)
+            LoadingUI.RefreshProgress(LoadingUI.ProgressType.DownLoad, value, m_LoadedSize, m_TotalSize, m_LoadedCount, m_DownLoadCount);
+    }
+
+    /// <summary>
+    /// Saves a finished transfer, or puts the file back in line when it failed or its bytes do not match the list.
+    /// False on the third failure in a row of one file (its count then starts again).
+    /// </summary>
+    private bool Save(LoadingData data, Action<LoadingData> requeue)
+    {
+        ResFileTimesnap entry = data.timesnap;
+        string? failure = data.downLoad.Error;
+        byte[]? bytes = failure == null ? data.downLoad.Bytes ?? [] : null;
+        if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
+            failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
+                bytes.LongLength, CRC32.crc32(bytes), entry.fileSize, entry.crc);
+        if (failure == null)
+        {
+            WriteCacheFile(data.LowerPath, bytes!);
+            m_ErrorCount.Remove(entry.path);
+            m_needSaveCount++;
+            m_LoadedSize += entry.fileSize;
+            m_LoadedCount++;
+            if (m_CachedFileList != null && m_CachedFileList.TryGetValue(entry.path, out CachedFileParam? param))
+                param.SetDownLoaded();
+            m_TmpControler.addNode(entry.path, entry.versionValue, entry.fileSize, entry.isAsync, entry.crc);
+            return true;
+        }
+        EngineLog.Error("downLoad file error!!! url:" + data.LowerPath + " errorInfo:" + failure);
+        requeue(data);
+        int count = m_ErrorCount.GetValueOrDefault(entry.path) + 1;
+        if (count < MAX_ERROR_COUNT)
+        {
+            m_ErrorCount[entry.path] = count;
+            return true;
+        }
+        m_ErrorCount.Remove(entry.path);
+        return false;
+    }
+
+    /// <summary>Writes through a temporary file, so a crash never leaves a half-written file under the cache name.</summary>
+    private void WriteCacheFile(string lowerPath, byte[] bytes)
+    {
+        string path = SafePath.Under(m_PersistentDataPath, lowerPath)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temporary = path + ".part";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
