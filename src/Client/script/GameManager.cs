@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
 using Net;
@@ -139,17 +138,8 @@ public sealed class GameManager : Behaviour
 
     private static string LastSegment(string key) => key[(key.LastIndexOf('/') + 1)..];
 
-    private static byte[]? LoadBytes(string key)
-    {
-        var package = World.Current.Package;
-        if (package == null || !BuiltInPackage.IsValidKey(key))
-            return null;
-        var resource = package.Load<TextResource>(key);
-        if (resource == null)
-            return null;
-        package.Release(resource);
-        return (byte[])resource.Bytes.Clone();
-    }
+    /// <summary>A copy of the bytes of a resource (the built-in package's), or none when there is none.</summary>
+    internal static byte[]? LoadBytes(string key) => ScriptPlatform.LoadTextResource(key) is { } bytes ? (byte[])bytes.Clone() : null;
 
     protected override void OnUpdate()
     {
