@@ -167,8 +167,8 @@ public sealed class AssetBundle : IAssetSource
     private static byte[] ReadBounded(ZipArchiveEntry entry)
     {
         using var stream = entry.Open();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
+        using var buffer = new MemoryStream((int)Math.Min(entry.Length, MaxEntryBytes));
+        var chunk = new byte[Math.Clamp(entry.Length + 1, 1, 81920)];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
