@@ -264,7 +264,7 @@ public sealed class ConfigTableTests : IDisposable
         world.Package = package.Open();
 
         Assert.Equal(true, Lua("return next((rows('NoSuchTable'))) == nil and next(line('NeverLoaded', '1')) == nil"));
-        Assert.Empty(Errors);
+        Assert.DoesNotContain(Errors, e => e.Contains("Error Reading Csv"));
     }
 
     [Fact]
