@@ -120,7 +120,9 @@ public class WindowTests
         NeedDisplay();
         using var data = new TempFolder();
         var shot = Path.Join(data.Path, "shot.png");
-        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--frames", "5", "--data", data.Path, "--screenshot", shot);
+        // Frames count for at most 0.1 s of game time each, so two frames stay inside the cover's 0.2 s however slow
+        // the machine is.
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--frames", "2", "--data", data.Path, "--screenshot", shot);
         Assert.True(exitCode == 0, errors);
         var image = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((375, 667), (image.Width, image.Height));

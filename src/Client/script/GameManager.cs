@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -6,6 +7,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine.Web;
 using Net;
 using Zunar;
 
@@ -26,6 +28,7 @@ public sealed class GameManager : Behaviour
     private JsonNode? m_JsonParam;
     private ZunarEnv? m_LuaEnv;
     private ZunarEnv.CustomLoader? m_ScriptLoader;
+    private float m_LastRecoveryTime;
     private float m_LastGCTime;
     private float m_AccelerateGCTime;
     private Camera? m_Camera;
@@ -109,16 +112,22 @@ public sealed class GameManager : Behaviour
     protected override void OnStart()
     {
         EngineLog.Info("GameManager.Start");
+        LoadAccessor.Init(this, 6, m_PersistentDataPath, m_FileList);
         m_LuaEnv = new ZunarEnv();
         m_ScriptLoader ??= LoadScript;
         m_LuaEnv.AddLoader(m_ScriptLoader);
+        m_LastRecoveryTime = Time.GameTime;
         StartGame();
     }
 
     private void StartGame()
     {
         EngineLog.Info("GameManager.StartGame");
+        LogPoint.LogPost(6, 1, LogPoint.Now, "");
         CallLua("require 'Game'");
+        // The bar has not reached 100 in this frame, so this only marks the loading done: the screen fades itself.
+        LoadingUI.RefreshProgress(LoadingUI.ProgressType.Loading, 1, 0, 0, 0, 0);
+        LoadingUI.Hide(0.1f, 0);
         m_IsEnterGame = true;
     }
 
@@ -139,17 +148,12 @@ public sealed class GameManager : Behaviour
 
     private static string LastSegment(string key) => key[(key.LastIndexOf('/') + 1)..];
 
-    private static byte[]? LoadBytes(string key)
-    {
-        var package = World.Current.Package;
-        if (package == null || !BuiltInPackage.IsValidKey(key))
-            return null;
-        var resource = package.Load<TextResource>(key);
-        if (resource == null)
-            return null;
-        package.Release(resource);
-        return (byte[])resource.Bytes.Clone();
-    }
+    /// <summary>
+    /// A copy of a resource's bytes, from the download cache or the built-in package, or none. Only valid keys are
+    /// asked for, since module and table names come from the scripts.
+    /// </summary>
+    internal static byte[]? LoadBytes(string key) =>
+        BuiltInPackage.IsValidKey(key) && LoadMgr.LoadBytes(key, false) is { } bytes ? (byte[])bytes.Clone() : null;
 
     protected override void OnUpdate()
     {
@@ -170,6 +174,11 @@ public sealed class GameManager : Behaviour
             m_LastGCTime = now;
             m_AccelerateGCTime = 0f;
             GC();
+        }
+        if (now > m_LastRecoveryTime + 30f)
+        {
+            m_LastRecoveryTime = now;
+            AudioClipPool.CheckUnLoad();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");
@@ -250,6 +259,37 @@ public sealed class GameManager : Behaviour
             math = copy(math), string = copy(string), table = copy(table), utf8 = copy(utf8),
         }
         """;
+
+    /// <summary>Downloads an image and calls <paramref name="handle"/> with a sprite of it and <paramref name="arg"/>.</summary>
+    public void LoadFromWeb(string assetPath, Action<object?, object?> handle, object? arg) =>
+        StartTask(LoadFromWWW(assetPath, handle, arg));
+
+    /// <summary>The image download as a task not yet started; a failed download or image calls nothing.</summary>
+    public IEnumerator LoadFromWWW(string assetPath, Action<object?, object?> handle, object? arg)
+    {
+        // The address comes from a script: only web addresses are fetched, never local files.
+        if (!Uri.TryCreate(assetPath, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Debugger.LogError("LoadFromWWW refused, not a web address!! " + assetPath);
+            yield break;
+        }
+        using var request = WebRequest.Get(assetPath);
+        while (!request.IsDone)
+            yield return null;
+        if (!string.IsNullOrEmpty(request.Error))
+            yield break;
+        Texture texture;
+        try
+        {
+            texture = Texture.FromPng(assetPath, request.Bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
+        {
+            Debugger.LogError("LoadFromWWW image error!! " + assetPath + " " + e.Message);
+            yield break;
+        }
+        handle(Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0, 0)), arg);
+    }
 
     /// <summary>Deletes the application's persistent data folder with everything in it.</summary>
     public void ClearAllPersistentData()

@@ -42,7 +42,7 @@ public sealed class VoiceChat
 
     public static VoiceChat Inst => m_Inst ??= new VoiceChat();
 
-    static Behaviour GameHost() => throw new InvalidOperationException("VoiceChat: the game host is not running");
+    static Behaviour GameHost() => GameManager.Inst ?? throw new InvalidOperationException("VoiceChat: the game host is not running");
 
     /// <summary>Sets the level report: the level of the last block (0..1) and the length in whole seconds.</summary>
     public void SetVolumeShow(Action<float, int>? call) => m_VolumeShowback = call;

@@ -1,10 +1,11 @@
 using System.IO.Compression;
+using Engine.Rendering;
 
 namespace Engine.Assets;
 
 /// <summary>
 /// An archive of asset files (a zip archive whose entries are named like package files: key plus kind extension).
-/// Only data is read: component types come from the registry alone, entries of unknown kinds are never read, and
+/// Shaders (".glsl" entries) are found by name while the bundle is open. Only data is read: component types come from the registry alone, entries of unknown kinds are never read, and
 /// the number and size of entries are bounded. Assets taken from a bundle stay alive after it is unloaded; the same
 /// archive may be opened more than once.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class AssetBundle : IAssetSource
 
     private readonly Dictionary<string, Dictionary<string, byte[]>> files;
     private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    private readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
     private readonly World world = World.Current;
 
     private AssetBundle(string name, Dictionary<string, Dictionary<string, byte[]>> files)
@@ -86,6 +88,25 @@ public sealed class AssetBundle : IAssetSource
 
     public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
 
+    /// <summary>The shader of a ".glsl" entry named <paramref name="name"/> (key or last segment), or none.</summary>
+    public Shader? LoadShader(string name)
+    {
+        if (!IsAlive || FindKey(name) is not { } key || !files[key].TryGetValue(AssetFormats.ShaderExtension, out var source))
+            return null;
+        if (!shaders.TryGetValue(key, out var shader))
+            shaders[key] = shader = AssetFormats.ReadShader(name, source, $"asset bundle '{Name}'");
+        return shader;
+    }
+
+    /// <summary>A shader of the open bundles, the newest bundle first.</summary>
+    internal static Shader? FindShader(string name)
+    {
+        var bundles = World.Current.Loading.OpenBundles;
+        for (var i = bundles.Count - 1; i >= 0; i--)
+            if (bundles[i].LoadShader(name) is { } shader) return shader;
+        return null;
+    }
+
     public AssetBundleRequest LoadAssetAsync(string name, Type? kind = null) => new(this, name, kind);
 
     /// <summary>Closes the bundle. Assets already taken stay alive unless <paramref name="unloadAllLoadedObjects"/>.</summary>
@@ -97,6 +118,7 @@ public sealed class AssetBundle : IAssetSource
         if (unloadAllLoadedObjects)
             foreach (var asset in loaded.Values) EngineObject.DestroyNow(asset);
         loaded.Clear();
+        shaders.Clear();
         files.Clear();
     }
 
@@ -167,8 +189,8 @@ public sealed class AssetBundle : IAssetSource
     private static byte[] ReadBounded(ZipArchiveEntry entry)
     {
         using var stream = entry.Open();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
+        using var buffer = new MemoryStream((int)Math.Min(entry.Length, MaxEntryBytes));
+        var chunk = new byte[Math.Clamp(entry.Length + 1, 1, 81920)];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {

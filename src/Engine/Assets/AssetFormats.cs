@@ -41,6 +41,23 @@ internal static class AssetFormats
         (".wav", typeof(AudioClip)),
     ];
 
+    /// <summary>The extension of shader sources, which are not assets: they are found by name.</summary>
+    public const string ShaderExtension = ".glsl";
+
+    /// <summary>A shader from its source; none, with the reason in the log, when the source is not a shader.</summary>
+    public static Shader? ReadShader(string name, byte[] source, string where)
+    {
+        try
+        {
+            return new Shader(name, Text(source));
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            EngineLog.Error($"{where}: shader '{name}': {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The extension and kind under which a key's file, if present, gives an asset of <paramref name="kind"/>.</summary>
     public static IEnumerable<(string Extension, Type Kind)> Candidates(Type kind) =>
         Kinds.Where(k => kind.IsAssignableFrom(k.Kind) && k.Extension != ".sprite.json");
@@ -48,7 +65,7 @@ internal static class AssetFormats
     /// <summary>The key and extension of a file name, when the extension is a known kind.</summary>
     public static (string Key, string Extension)? Split(string fileName)
     {
-        foreach (var (extension, _) in Kinds.OrderByDescending(k => k.Extension.Length))
+        foreach (var extension in Kinds.Select(k => k.Extension).Append(ShaderExtension).OrderByDescending(e => e.Length))
             if (fileName.Length > extension.Length && fileName.EndsWith(extension, StringComparison.Ordinal))
                 return (fileName[..^extension.Length], extension);
         return null;

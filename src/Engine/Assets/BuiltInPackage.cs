@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine.Assets;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Engine.Assets;
 public sealed class BuiltInPackage : IAssetSource
 {
     private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    private readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
 
     public BuiltInPackage(string root)
     {
@@ -50,6 +53,19 @@ public sealed class BuiltInPackage : IAssetSource
             return asset;
         }
         return null;
+    }
+
+    /// <summary>The shader of the file "key.glsl", or none; read once.</summary>
+    public Shader? LoadShader(string key)
+    {
+        if (!IsValidKey(key)) return null;
+        if (shaders.TryGetValue(key, out var known)) return known;
+        var path = PathOf(key, AssetFormats.ShaderExtension);
+        var shader = path is not null && File.Exists(path)
+            ? AssetFormats.ReadShader(key, File.ReadAllBytes(path), $"package '{Root}'")
+            : null;
+        shaders[key] = shader;
+        return shader;
     }
 
     /// <summary>Starts a background load; none when the key is not valid.</summary>

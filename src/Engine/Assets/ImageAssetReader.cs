@@ -38,11 +38,7 @@ internal static class ImageAssetReader
     {
         if (extension != ".png")
             throw new InvalidDataException("only PNG images are read");
-        var (width, height, topDown) = PngCodec.Decode(content);
-        var bottomUp = new byte[topDown.Length];
-        var stride = width * 4;
-        for (var y = 0; y < height; y++) Array.Copy(topDown, y * stride, bottomUp, (height - 1 - y) * stride, stride);
-        return new Texture(name, width, height, bottomUp);
+        return Texture.FromPng(name, content);
     }
 
     private static Sprite MainSprite(string name, Texture texture, JsonObject d)

@@ -44,14 +44,17 @@ public sealed class Shader
     /// <summary>What the device compiled; one per shader.</summary>
     internal object? DeviceData { get; set; }
 
-    /// <summary>A shader built into the engine by name (the UI shaders), or none.</summary>
+    /// <summary>
+    /// A shader by name: built into the engine (the UI shaders), else from the open asset bundles, else a ".glsl"
+    /// file of the package; none when there is none.
+    /// </summary>
     public static Shader? Find(string name)
     {
         lock (BuiltIn)
         {
             if (BuiltIn.TryGetValue(name, out var found)) return found;
             var resource = typeof(Shader).Assembly.GetManifestResourceStream("Engine.Shaders." + name + ".glsl");
-            if (resource is null) return null;
+            if (resource is null) return Assets.AssetBundle.FindShader(name) ?? World.Current.Package?.LoadShader(name);
             using var reader = new StreamReader(resource);
             var shader = new Shader(name, reader.ReadToEnd());
             BuiltIn[name] = shader;

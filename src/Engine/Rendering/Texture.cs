@@ -26,6 +26,16 @@ public sealed class Texture : Assets.Asset
 
     public void MarkChanged() => Version++;
 
+    /// <summary>The image of a PNG file (whose rows run top first).</summary>
+    public static Texture FromPng(string name, ReadOnlySpan<byte> png)
+    {
+        var (width, height, topDown) = PngCodec.Decode(png);
+        var bottomUp = new byte[topDown.Length];
+        var stride = width * 4;
+        for (var y = 0; y < height; y++) Array.Copy(topDown, y * stride, bottomUp, (height - 1 - y) * stride, stride);
+        return new Texture(name, width, height, bottomUp);
+    }
+
     /// <summary>A 1 x 1 texture of one colour.</summary>
     public static Texture Solid(string name, Color32 color) => new(name, 1, 1, [color.R, color.G, color.B, color.A]);
 

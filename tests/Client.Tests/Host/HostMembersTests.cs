@@ -134,4 +134,60 @@ public class HostMembersTests
         using var host = new HostHarness(package);
         Assert.Equal(digest, host.Host.GetMD5ForLua(text));
     }
+
+    [Fact]
+    public void A_web_image_arrives_as_a_sprite_over_the_whole_texture_and_failures_call_nothing()
+    {
+        int port = FreePort();
+        using var server = new System.Net.HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        byte[] png = Engine.Rendering.PngCodec.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        _ = Task.Run(async () =>
+        {
+            while (server.IsListening)
+            {
+                var context = await server.GetContextAsync();
+                context.Response.StatusCode = context.Request.Url!.AbsolutePath == "/icon.png" ? 200 : 404;
+                if (context.Response.StatusCode == 200)
+                    await context.Response.OutputStream.WriteAsync(png);
+                context.Response.Close();
+            }
+        });
+        using var package = new TestPackage().Module("Game", "GameSetting = {}");
+        using var host = new HostHarness(package);
+        host.Frame();
+        var calls = new List<(object? Sprite, object? Arg)>();
+
+        using (host.Enter())
+        {
+            host.Host.LoadFromWeb($"http://127.0.0.1:{port}/icon.png", (s, a) => calls.Add((s, a)), "tag");
+            host.Host.LoadFromWeb($"http://127.0.0.1:{port}/missing.png", (s, a) => calls.Add((s, a)), "missing");
+            host.Host.LoadFromWeb("file:///etc/hostname", (s, a) => calls.Add((s, a)), "file");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (calls.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            host.Frame();
+            Thread.Sleep(10);
+        }
+        host.Frames(5);
+
+        var (sprite, arg) = Assert.Single(calls);
+        Assert.Equal("tag", arg);
+        var image = Assert.IsType<Engine.Assets.Sprite>(sprite);
+        Assert.Equal((2, 1), (image.Texture.Width, image.Texture.Height));
+        Assert.Equal(new Engine.Rect(0, 0, 2, 1), image.Rect);
+        Assert.Equal(new Engine.Color32(0, 0, 255, 255), image.Texture.GetPixel(1, 0));
+        Assert.Contains(host.Logs, l => l.Text.EndsWith("LoadFromWWW refused, not a web address!! file:///etc/hostname", StringComparison.Ordinal));
+    }
+
+    static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 }

@@ -167,4 +167,14 @@ public sealed class LoadFacadeTests
         f.Start(withFileList: false);
         Assert.Equal(["cachedFileList.Count:1", "cachedFileList == null"], infos);
     }
+
+    [Fact]
+    public void The_cached_shader_bundle_is_opened_at_start_and_its_shaders_found_by_name()
+    {
+        using var f = new LoaderFixture();
+        f.PutCached("Shader/AllShaders", LoaderFixture.Bundle(("Effects/Flow.glsl", LoaderFixture.Utf8("void main() { finalColor = fragColor; }\n"))));
+        f.Start();
+        Assert.True(LoadTool.m_CachedShader!.IsAlive);
+        Assert.Equal("Flow", Engine.Rendering.Shader.Find("Flow")!.Name);
+    }
 }

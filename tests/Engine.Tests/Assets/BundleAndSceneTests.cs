@@ -142,4 +142,23 @@ public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
         Assert.Null(SceneLoader.LoadAsync("Nowhere"));
         Assert.Contains(errors, e => e.Contains("'Nowhere'"));
     }
+
+    private const string GlowShader = "#default _Power 2\nvoid main() { finalColor = fragColor; }\n";
+
+    [Fact]
+    public void Shaders_of_an_open_bundle_and_of_the_package_are_found_by_name()
+    {
+        File.WriteAllText(Path.Join(folder.Path, "resources", "Packaged.glsl"), GlowShader);
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(
+            ("Shader/Glow.glsl", AssetFiles.Utf8(GlowShader)),
+            ("Shader/Broken.glsl", AssetFiles.Utf8("#default _X not-a-number\nvoid main() {}\n"))))!;
+        var glow = Shader.Find("Glow")!;
+        Assert.Equal(2f, glow.Defaults["_Power"].X);
+        Assert.Same(glow, Shader.Find("Glow"));
+        Assert.NotNull(Shader.Find("Packaged"));
+        Assert.Null(Shader.Find("Broken"));
+        Assert.Contains(errors, e => e.Contains("shader 'Broken'"));
+        bundle.Unload(false);
+        Assert.Null(Shader.Find("Glow"));
+    }
 }

@@ -85,3 +85,33 @@ public class BatchingTests : UiTestBase
         Assert.Equal(["first", "second", "first"], list.Batches.Select(b => b.Texture!.Name));
     }
 }
+
+public class NestedCanvasTests : UiTestBase
+{
+    [Fact]
+    public void A_nested_canvas_with_override_sorting_draws_and_hits_by_its_own_order()
+    {
+        var root = MakeCanvas("Root");
+        root.SceneObject.AddComponent<GraphicRaycaster>();
+        var popupObject = new SceneObject("Popup", typeof(RectTransform));
+        popupObject.Transform.SetParent(root.Transform, false);
+        var popup = popupObject.AddComponent<Canvas>();
+        popup.OverrideSorting = true;
+        popup.SortingOrder = 10;
+        popupObject.AddComponent<GraphicRaycaster>();
+        Add<Image>(popup, "Front", Vector2.Zero, new Vector2(50, 50)).Color = Color.Green;
+        var later = Add<Image>(root, "Later", Vector2.Zero, new Vector2(100, 100));
+        later.Color = Color.Red;
+        var inline = new SceneObject("Inline", typeof(RectTransform));
+        inline.Transform.SetParent(root.Transform, false);
+        inline.AddComponent<Canvas>();
+        Add<Image>(inline.GetComponent<Canvas>()!, "InlineImage", new Vector2(200, 0), new Vector2(20, 20)).Color = Color.Blue;
+
+        RunFrames();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), Backend.PixelOfLastFrame(375, 667));
+        Assert.Equal(new Color32(255, 0, 0, 255), Backend.PixelOfLastFrame(375 + 40, 667));
+        Assert.Equal(new Color32(0, 0, 255, 255), Backend.PixelOfLastFrame(375 + 200, 667));
+        Assert.Equal(["Front", "Later"], EventSystem.Current.RaycastAll(new Vector2(375, 667)).Select(h => h.SceneObject!.Name));
+    }
+}

@@ -128,3 +128,42 @@ public class TextGeneratorTests
         Assert.InRange(data.Advance('i', 20), 3, 8);
     }
 }
+
+public class GlyphAtlasTests
+{
+    /// <summary>Every glyph a 10 x 12 box of one alpha value.</summary>
+    private sealed class BoxRasterizer : IGlyphRasterizer
+    {
+        public int Calls { get; private set; }
+
+        public GlyphBitmap? Rasterize(TrueTypeFontFace face, int codepoint, int pixelSize)
+        {
+            Calls++;
+            return new GlyphBitmap(10, 12, Enumerable.Repeat((byte)200, 120).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_once_packed_apart_and_the_atlas_grows_with_a_new_version()
+    {
+        var face = FontData.Of(new Font("sans", ["DejaVuSans.ttf"])).Faces[0];
+        var rasterizer = new BoxRasterizer();
+        var atlas = new GlyphAtlas(rasterizer, initialSide: 32);
+
+        Assert.True(atlas.TryGetUv(face, 'a', out var a));
+        Assert.True(atlas.TryGetUv(face, 'a', out var again));
+        Assert.True(atlas.TryGetUv(face, 'b', out var b));
+        Assert.Equal(a, again);
+        Assert.Equal(2, rasterizer.Calls);
+        Assert.False(a.Overlaps(b));
+        var texture = atlas.Texture;
+        var version = atlas.Version;
+
+        for (var c = 'c'; c <= 'h'; c++) atlas.Request(face, c);
+
+        Assert.True(atlas.Texture.Width > 32);
+        Assert.False(texture.IsAlive);
+        Assert.True(atlas.Version > version);
+        Assert.Equal(200, atlas.Texture.GetPixel(3, 3).A);
+    }
+}

@@ -25,6 +25,7 @@ public sealed class GlyphAtlas
 
     private readonly Dictionary<(IFontFace, int), Rect> uvs = [];
     private readonly Dictionary<(IFontFace, int), (int X, int Y, GlyphBitmap Bitmap)> placed = [];
+    private readonly IGlyphRasterizer? rasterizer;
     private int side = 512;
     private int shelfX = Padding, shelfY = Padding, shelfHeight;
     private byte[] pixels;
@@ -32,8 +33,10 @@ public sealed class GlyphAtlas
     /// <summary>The rasteriser of the window backend; none headless.</summary>
     public static IGlyphRasterizer? Rasterizer { get; set; }
 
-    public GlyphAtlas()
+    public GlyphAtlas(IGlyphRasterizer? rasterizer = null, int initialSide = 512)
     {
+        this.rasterizer = rasterizer ?? Rasterizer;
+        side = initialSide;
         pixels = new byte[side * side * 4];
         Texture = new Texture("glyphs", side, side, pixels);
     }
@@ -53,7 +56,7 @@ public sealed class GlyphAtlas
     {
         var key = (face, codepoint);
         if (uvs.ContainsKey(key) || placed.ContainsKey(key)) return;
-        if (face is not TrueTypeFontFace trueType || Rasterizer?.Rasterize(trueType, codepoint, PixelSize) is not { } bitmap)
+        if (face is not TrueTypeFontFace trueType || rasterizer?.Rasterize(trueType, codepoint, PixelSize) is not { } bitmap)
         {
             placed[key] = (0, 0, new GlyphBitmap(0, 0, []));
             return;
@@ -91,6 +94,7 @@ public sealed class GlyphAtlas
     {
         side *= 2;
         pixels = new byte[side * side * 4];
+        EngineObject.DestroyNow(Texture);
         Texture = new Texture("glyphs", side, side, pixels);
         shelfX = shelfY = Padding;
         shelfHeight = 0;
