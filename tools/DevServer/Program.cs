@@ -1,12 +1,12 @@
 using DevServer.Gateway;
 using DevServer.Web;
 
-return await DevServerProgram.RunAsync(args);
-
 /// <summary>The development servers, one component per command: <c>gateway --port N [--plain]</c>, <c>web --content DIR ...</c>.</summary>
 internal static class DevServerProgram
 {
     private const string Usage = "usage: DevServer gateway --port N [--plain]\n       DevServer web --content DIR [options]";
+
+    public static Task<int> Main(string[] args) => RunAsync(args);
 
     public static async Task<int> RunAsync(string[] args)
     {

@@ -1,23 +1,29 @@
-using Packager;
+namespace Packager;
 
-PackagerOptions options;
-try
+internal static class PackagerProgram
 {
-    options = PackagerOptions.Parse(args);
-}
-catch (FormatException e)
-{
-    Console.Error.WriteLine($"error: {e.Message}");
-    Console.Error.WriteLine(PackagerOptions.Usage);
-    return 2;
-}
-try
-{
-    ContentPackager.Build(options, Console.Out);
-    return 0;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
-{
-    Console.Error.WriteLine($"error: {e.Message}");
-    return 1;
+    public static int Main(string[] args)
+    {
+        PackagerOptions options;
+        try
+        {
+            options = PackagerOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(PackagerOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            ContentPackager.Build(options, Console.Out);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
 }
