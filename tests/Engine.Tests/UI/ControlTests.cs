@@ -298,6 +298,31 @@ public class InputFieldTests : UiTestBase
     }
 
     [Fact]
+    public void A_caret_shows_at_the_typing_position_and_a_selection_covers_its_characters()
+    {
+        label.Font = FontData.Create("fixed", new FixedAdvanceFontFace());
+        label.FontSize = 20;
+        label.RectTransform.SizeDelta = new Vector2(200, 30);
+        label.RectTransform.Pivot = new Vector2(0, 1);
+        field.DeactivateInputField();
+        field.ActivateInputField();
+        field.TypeText("abc");
+        label.GetMesh();
+        var caret = label.Transform.GetChild(0).SceneObject.GetComponent<InputCaret>()!;
+
+        var mesh = caret.GetMesh();
+        Assert.Equal(1, mesh.CurrentQuadCount);
+        Assert.Equal(30f, mesh.Vertices.Min(v => v.Position.X));
+
+        field.PressKey(KeyCode.LeftArrow, shift: true);
+        field.PressKey(KeyCode.LeftArrow, shift: true);
+        caret.SetVerticesDirty();
+        mesh = caret.GetMesh();
+        Assert.Equal(2, mesh.CurrentQuadCount);
+        Assert.Equal((10f, 30f), (mesh.Vertices.Min(v => v.Position.X), mesh.Vertices.Max(v => v.Position.X)));
+    }
+
+    [Fact]
     public void Keyboard_input_of_the_frame_reaches_the_focused_field()
     {
         World.Loop.InputPhase += () => World.Input.ReportCharacter('h');
