@@ -107,6 +107,35 @@ public class ScrollRectTests : UiTestBase
     }
 
     [Fact]
+    public void An_auto_hiding_scrollbar_shows_only_for_content_larger_than_the_view_and_lends_the_viewport_its_room()
+    {
+        var viewport = RectOf(scroll);
+        var inner = new SceneObject("Viewport", typeof(RectTransform));
+        inner.Transform.SetParent(viewport, false);
+        var innerRect = (RectTransform)inner.Transform;
+        innerRect.AnchorMin = Vector2.Zero;
+        innerRect.AnchorMax = Vector2.One;
+        innerRect.SizeDelta = Vector2.Zero;
+        content.SetParent(innerRect, false);
+        scroll.Viewport = innerRect;
+        var barObject = new SceneObject("Bar", typeof(RectTransform));
+        ((RectTransform)barObject.Transform).SizeDelta = new Vector2(20, 200);
+        var bar = barObject.AddComponent<Scrollbar>();
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        scroll.VerticalScrollbarSpacing = 5;
+
+        RunFrames();
+        Assert.True(barObject.ActiveSelf);
+        Assert.Equal(-25f, innerRect.SizeDelta.X);
+
+        content.SizeDelta = new Vector2(200, 100);
+        RunFrames();
+        Assert.False(barObject.ActiveSelf);
+        Assert.Equal(0f, innerRect.SizeDelta.X);
+    }
+
+    [Fact]
     public void The_mouse_wheel_over_the_view_scrolls_the_content()
     {
         scroll.ScrollSensitivity = 30;
