@@ -100,4 +100,39 @@ public class UiWindowTests
 
         Assert.True(clicks == 1, $"{clicks} clicks; xdotool said: {click.StandardError.ReadToEnd()}");
     }
+    [Fact]
+    public void Keys_typed_in_the_window_edit_the_field_that_was_clicked()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(160, 80, "ui-typing-test");
+        var runner = new FrameRunner(world, host);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var box = UiScene.Image(canvas, "Field", new Rect(10, 20, 140, 40), Color.White);
+        var label = new SceneObject("Label", typeof(RectTransform));
+        label.Transform.SetParent(box.Transform, false);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = label.AddComponent<Text>();
+        runner.Run(maxFrames: 3);
+
+        var said = "";
+        void Xdotool(params string[] args)
+        {
+            using var step = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true })!;
+            var clock = Stopwatch.StartNew();
+            while (!step.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10)) runner.Run(maxFrames: 1);
+            runner.Run(maxFrames: 3);
+            said += step.StandardError.ReadToEnd();
+        }
+
+        Xdotool("search", "--sync", "--name", "ui-typing-test", "mousemove", "--window", "%1", "80", "40",
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+        Xdotool("type", "--delay", "150", "abc");
+        Xdotool("key", "--delay", "150", "BackSpace");
+
+        Assert.True(field.Text == "ab", $"the field holds '{field.Text}'; xdotool said: {said}");
+    }
 }
