@@ -74,6 +74,33 @@ public class UiWindowTests
         Assert.True(At(120 + 45, 120) < 50, "the hole ends at its edge");
     }
 
+    [Theory]
+    [InlineData("UIDefault", 255, 0)]
+    [InlineData("DefaultTexture", 255, 0)]
+    [InlineData("Skeleton", 255, 0)]
+    [InlineData("GrayUI", 76, 76)]
+    [InlineData("SkeletonGray", 76, 76)]
+    public void Each_shader_compiles_and_draws_its_colour(string shader, int red, int green)
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        var errors = new List<string>();
+        world.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+        using var host = new WindowHost(60, 60, "ui-shader");
+        var runner = new FrameRunner(world, host);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var image = UiScene.Image(canvas, "Red", new Rect(0, 0, 60, 60), Color.Red);
+        image.Material = new Material(Shader.Find(shader)!);
+        runner.Run(maxFrames: 3);
+
+        var frame = PngCodec.Decode(host.Backend.CaptureFramePng());
+        Assert.Empty(errors);
+        Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4], red - 3, red + 3);
+        Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4 + 1], green - 3, green + 3);
+    }
+
     [Fact]
     public void A_click_through_the_window_runs_the_buttons_handler()
     {
