@@ -45,7 +45,7 @@ public sealed class LoadingUI : Behaviour
     public Vector2 Size => new(Width, Height);
 
     /// <summary>True while the screen exists (from <see cref="Show"/> until it is destroyed).</summary>
-    public static bool IsShowing => m_Inst != null && m_Inst.IsAlive;
+    public static bool IsShowing => m_Inst != null && m_Inst.IsAlive && m_Inst.SceneObject.World == World.Current;
 
     public static LoadingUI? Instance => IsShowing ? m_Inst : null;
 
@@ -167,7 +167,8 @@ public sealed class LoadingUI : Behaviour
         if (inst == null)
             return;
         var alert = AlertUI;
-        if (alert != null && alert.GetCurProgressNum() != 100)
+        // Content without a bar would never reach 100 and keep the screen for good; it hides at once.
+        if (alert != null && alert.m_Slider != null && alert.GetCurProgressNum() != 100)
         {
             alert.MarkDone();
             return;

@@ -352,6 +352,21 @@ public class InputFieldTests : UiTestBase
     }
 
     [Fact]
+    public void A_press_elsewhere_ends_the_edit()
+    {
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        field.TypeText("x");
+        var touches = EventSystem.Current.Injector;
+
+        touches.Press(1, new Vector2(5, 5));
+        RunFrames();
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(["x"], ended);
+    }
+
+    [Fact]
     public void Keyboard_input_of_the_frame_reaches_the_focused_field()
     {
         World.Loop.InputPhase += () => World.Input.ReportCharacter('h');
