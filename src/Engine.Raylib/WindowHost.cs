@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, rasterises glyphs for the UI's
 /// text, turns the left mouse button into a single touch (in frame pixels, y up from the bottom-left), reports keys
-/// and connects the desktop clipboard.
+/// connects the desktop clipboard and plays sounds through the audio device when there is one.
 /// </summary>
 public sealed class WindowHost : IProgramHost
 {
@@ -25,6 +25,8 @@ public sealed class WindowHost : IProgramHost
         UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
+        RL.InitAudioDevice();
+        if (RL.IsAudioDeviceReady()) Audio.AudioDevice.Backend = new RaylibAudio();
     }
 
     public Rendering.IRenderBackend Backend => backend;
@@ -64,6 +66,12 @@ public sealed class WindowHost : IProgramHost
         Clipboard.ReadSystem = null;
         Clipboard.WriteSystem = null;
         backend.Dispose();
+        if (Audio.AudioDevice.Backend is RaylibAudio)
+        {
+            Audio.AudioDevice.Backend = null;
+            Audio.AudioDevice.FreeReleased();
+            RL.CloseAudioDevice();
+        }
         RL.CloseWindow();
     }
 

@@ -14,6 +14,8 @@ public sealed record PlayerOptions
           --headless         run the same frames without a window
           --size WxH         window size (default 375x667)
           --microphone FILE  a WAV file that stands in for the microphone
+          --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
+          --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
         """;
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
@@ -24,6 +26,8 @@ public sealed record PlayerOptions
     public int Width { get; init; } = 375;
     public int Height { get; init; } = 667;
     public string? Microphone { get; init; }
+    public string? SdkSettings { get; init; }
+    public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +47,8 @@ public sealed record PlayerOptions
                 "--headless" => options with { Headless = true },
                 "--size" => WithSize(options, Value()),
                 "--microphone" => options with { Microphone = Path.GetFullPath(Value()) },
+                "--sdk" => options with { SdkSettings = Path.GetFullPath(Value()) },
+                "--sdk-set" => WithSdkParameter(options, Value()),
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };
         }
@@ -54,6 +60,13 @@ public sealed record PlayerOptions
         var parts = text.Split('x', 'X');
         if (parts.Length != 2) throw new FormatException($"--size wants WIDTHxHEIGHT, not '{text}'");
         return options with { Width = PositiveInt(parts[0], "--size"), Height = PositiveInt(parts[1], "--size") };
+    }
+
+    private static PlayerOptions WithSdkParameter(PlayerOptions options, string text)
+    {
+        int equals = text.IndexOf('=');
+        if (equals <= 0) throw new FormatException($"--sdk-set wants KEY=VALUE, not '{text}'");
+        return options with { SdkOverrides = [.. options.SdkOverrides, new(text[..equals], text[(equals + 1)..])] };
     }
 
     private static int PositiveInt(string text, string option) =>

@@ -28,6 +28,15 @@ catch (DirectoryNotFoundException e)
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
 Engine.Audio.Microphone.WavDevicePath = options.Microphone;
+try
+{
+    HostActivity.Set(world, new DesktopHostActivity(world, DesktopHostActivity.Parameters(options.SdkSettings, options.SdkOverrides)));
+}
+catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 2;
+}
 ComponentRegistry.RegisterAssembly(typeof(GameLogic).Assembly);
 // Mid grey, so that a frame without the game's own full-screen drawing is told apart from a dark screen.
 world.Graphics.ClearColor = new Color(0.5f, 0.5f, 0.5f);

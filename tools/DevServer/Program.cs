@@ -1,11 +1,12 @@
 using DevServer.Gateway;
+using DevServer.Web;
 
-return await DevServerProgram.RunAsync(args);
-
-/// <summary>The development servers, one component per command: <c>gateway --port N [--plain]</c>.</summary>
+/// <summary>The development servers, one component per command: <c>gateway --port N [--plain]</c>, <c>web --content DIR ...</c>.</summary>
 internal static class DevServerProgram
 {
-    private const string Usage = "usage: DevServer gateway --port N [--plain]";
+    private const string Usage = "usage: DevServer gateway --port N [--plain]\n       DevServer web --content DIR [options]";
+
+    public static Task<int> Main(string[] args) => RunAsync(args);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -18,6 +19,8 @@ internal static class DevServerProgram
         {
             case "gateway":
                 return await RunGatewayAsync(args[1..]);
+            case "web":
+                return await WebServersCommand.RunAsync(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown component '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -22,10 +22,6 @@ public static partial class AudioClipPool
             m_Path = path;
         }
 
-        public string Name => m_Name;
-        public bool IsLoading => m_IsLoading;
-        public int LoadErrorCount => m_LoadErrorCount;
-
         internal void Pop(AudioSource source, Action<AudioSource>? onLoadCall)
         {
             if (m_Asset is not null && m_Asset.TryGetTarget(out var clip) && clip.IsAlive)

@@ -22,22 +22,22 @@ public sealed class LoadAsyncExecutor
     /// </summary>
     public void Start(int framCount)
     {
+        Stop();
+        FrameCount = framCount;
+        LoadCoroutineTask = LoadTool.AttachBehaviour!.StartTask(LoadCoroutine());
+    }
+
+    /// <summary>Stops the worker's task; the request it held is answered with no asset and an error.</summary>
+    internal void Stop()
+    {
         LoadCoroutineTask?.Stop();
         LoadCoroutineTask = null;
+        LoadingAsset = null;
         if (m_Current is { } lost)
         {
             m_Current = null;
             lost.Abort("LoadExecutor restarted, the load was lost, path:" + lost.LoadingAsset);
         }
-        LoadingAsset = null;
-        FrameCount = framCount;
-        LoadCoroutineTask = LoadTool.AttachBehaviour!.StartTask(LoadCoroutine());
-    }
-
-    internal void Stop()
-    {
-        LoadCoroutineTask?.Stop();
-        LoadCoroutineTask = null;
     }
 
     private IEnumerator LoadCoroutine()

@@ -11,8 +11,6 @@ public static partial class LoadMgr
     private static int m_CoroutineCount;
     private static FrameTask? m_CheckTask;
 
-    public static int CoroutineCount => m_CoroutineCount;
-
     /// <summary>The workers, for diagnostics.</summary>
     public static IReadOnlyList<LoadAsyncExecutor> Executors => m_Executors;
 

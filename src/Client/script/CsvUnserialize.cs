@@ -10,7 +10,7 @@ using Zunar;
 /// </summary>
 public static class CsvUnserialize
 {
-    public const string ConfigRoot = "Dev/Config/";
+    private const string ConfigRoot = "Dev/Config/";
 
     /// <summary>One loaded table: its columns and the rows not yet delivered, by row key.</summary>
     public sealed class CsvCachedData(string csvName)

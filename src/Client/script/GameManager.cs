@@ -18,10 +18,10 @@ using Zunar;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public const string LuaRoot = "Dev/Lua/";
-    public const string ConfigRoot = "Dev/Config/";
-    public const string CachedFileListName = "res.timesnap";
-    public const string VersionFileName = "Version.txt";
+    private const string LuaRoot = "Dev/Lua/";
+    private const string ConfigRoot = "Dev/Config/";
+    private const string CachedFileListName = "res.timesnap";
+    private const string VersionFileName = "Version.txt";
 
     private static GameManager? m_Inst;
 
@@ -53,9 +53,6 @@ public sealed class GameManager : Behaviour
     public int UpdateGCSpace { get; set; }
 
     public string PersistentDataPath => m_PersistentDataPath;
-
-    /// <summary>The downloaded-file list handed over by the launcher, or none.</summary>
-    public Dictionary<string, CachedFileParam>? FileList => m_FileList;
 
     public Camera? MainCamera => Cached(ref m_Camera);
 

@@ -425,7 +425,7 @@ public static class Utils
 
     static bool IsStaticProperty(PropertyInfo p) => (p.GetMethod ?? p.SetMethod)?.IsStatic ?? false;
 
-    static Zunar_CSFunction EnumCastFrom(ObjectTranslator translator, Type type) => L =>
+    internal static Zunar_CSFunction EnumCastFrom(ObjectTranslator translator, Type type) => L =>
     {
         try
         {

@@ -45,7 +45,7 @@ public sealed class LoadingUI : Behaviour
     public Vector2 Size => new(Width, Height);
 
     /// <summary>True while the screen exists (from <see cref="Show"/> until it is destroyed).</summary>
-    public static bool IsShowing => m_Inst != null && m_Inst.IsAlive;
+    public static bool IsShowing => m_Inst != null && m_Inst.IsAlive && m_Inst.SceneObject.World == World.Current;
 
     public static LoadingUI? Instance => IsShowing ? m_Inst : null;
 

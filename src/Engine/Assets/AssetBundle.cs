@@ -35,8 +35,6 @@ public sealed class AssetBundle : IAssetSource
     /// <summary>Keys of the files the bundle holds, in key order.</summary>
     public IEnumerable<string> Keys => files.Keys.Order(StringComparer.Ordinal);
 
-    public static bool Alive(AssetBundle? bundle) => bundle is { IsAlive: true };
-
     /// <summary>Opens an archive held in memory; none, with the reason in the log, when it is not a valid bundle.</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory")
     {

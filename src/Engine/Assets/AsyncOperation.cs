@@ -44,9 +44,6 @@ public sealed class AsyncLoading
     /// <summary>The asset bundles open in this world, newest last.</summary>
     internal List<AssetBundle> OpenBundles { get; } = [];
 
-    /// <summary>Loads still running.</summary>
-    public int PendingCount => pending.Count;
-
     internal void Schedule(AsyncOperation operation)
     {
         if (FramesPerLoad <= 0) operation.Complete();

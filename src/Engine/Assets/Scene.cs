@@ -13,9 +13,6 @@ public sealed class Scene : Asset
 
     private Scene(string name, List<SceneObject> roots) : base(name) => this.roots = roots;
 
-    /// <summary>The scene's own trees (dormant).</summary>
-    public IReadOnlyList<SceneObject> Roots => roots;
-
     internal static Scene Read(string key, string name, string json, Func<string, Type, Asset?> loadAsset)
     {
         JsonArray objects;
@@ -101,8 +98,6 @@ public sealed class SceneLoadRequest : AsyncOperation
         this.scene = scene;
         Begin();
     }
-
-    public string SceneName => scene.Name;
 
     protected override void Finish() => scene.Activate();
 }

@@ -210,4 +210,21 @@ public sealed class LoadWorkerTests
         f.Start(workers: 0);
         Assert.Equal(5, LoadMgr.Executors.Count);
     }
+
+    [Fact]
+    public void Starting_the_loader_again_answers_the_requests_its_old_workers_held()
+    {
+        using var f = new LoaderFixture(framesPerLoad: 3);
+        f.PutResource("Texts/A.txt", "a");
+        f.Start(workers: 1);
+        LoadAccessor.LoadAsset(LoadSession.Pop("held", "Texts/A"), f.Record);
+        f.Frame();
+        f.Start(workers: 1);
+        Assert.Equal("LoadExecutor restarted, the load was lost, path:Texts/A", Assert.Single(f.Delivered).Error);
+        LoadAccessor.LoadAsset(LoadSession.Pop("next", "Texts/A"), f.Record);
+        f.Frames(4);
+        Assert.Equal(["held", "next"], f.Delivered.Select(d => d.Name));
+        Assert.NotNull(f.Delivered[1].Asset);
+        Assert.DoesNotContain(f.Errors, e => e.Contains("break"));
+    }
 }

@@ -46,6 +46,34 @@ public class UiWindowTests
         }
     }
 
+    [Theory]
+    [InlineData("GuideHole", "_Silder", 40f, 0f)]
+    [InlineData("GuideRectHole", "_Size", 80f, 60f)]
+    public void Hole_materials_cut_their_hole_where_the_root_canvas_says(string shader, string parameter, float x, float y)
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(200, 200, "ui-hole");
+        var runner = new FrameRunner(world, host);
+        world.Graphics.ClearColor = Color.White;
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var cover = UiScene.Image(canvas, "Cover", new Rect(0, 0, 200, 200), Color.Black);
+        var material = new Material(Shader.Find(shader)!);
+        material.SetVector("_Center", new Vector4(20, 20, 0, 0));
+        if (parameter == "_Silder") material.SetFloat("_Silder", x);
+        else material.SetVector("_Size", new Vector4(x, y, 0, 0));
+        cover.Material = material;
+        runner.Run(maxFrames: 3);
+
+        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        int At(int fx, int fy) => image.Rgba[((199 - fy) * 200 + fx) * 4];
+        Assert.True(At(120, 120) > 200, "the hole's centre shows what is under it");
+        Assert.True(At(10, 10) < 50, "outside the hole the cover stays");
+        Assert.True(At(120 + 45, 120) < 50, "the hole ends at its edge");
+    }
+
     [Fact]
     public void A_click_through_the_window_runs_the_buttons_handler()
     {

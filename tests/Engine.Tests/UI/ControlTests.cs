@@ -107,6 +107,35 @@ public class ScrollRectTests : UiTestBase
     }
 
     [Fact]
+    public void An_auto_hiding_scrollbar_shows_only_for_content_larger_than_the_view_and_lends_the_viewport_its_room()
+    {
+        var viewport = RectOf(scroll);
+        var inner = new SceneObject("Viewport", typeof(RectTransform));
+        inner.Transform.SetParent(viewport, false);
+        var innerRect = (RectTransform)inner.Transform;
+        innerRect.AnchorMin = Vector2.Zero;
+        innerRect.AnchorMax = Vector2.One;
+        innerRect.SizeDelta = Vector2.Zero;
+        content.SetParent(innerRect, false);
+        scroll.Viewport = innerRect;
+        var barObject = new SceneObject("Bar", typeof(RectTransform));
+        ((RectTransform)barObject.Transform).SizeDelta = new Vector2(20, 200);
+        var bar = barObject.AddComponent<Scrollbar>();
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        scroll.VerticalScrollbarSpacing = 5;
+
+        RunFrames();
+        Assert.True(barObject.ActiveSelf);
+        Assert.Equal(-25f, innerRect.SizeDelta.X);
+
+        content.SizeDelta = new Vector2(200, 100);
+        RunFrames();
+        Assert.False(barObject.ActiveSelf);
+        Assert.Equal(0f, innerRect.SizeDelta.X);
+    }
+
+    [Fact]
     public void The_mouse_wheel_over_the_view_scrolls_the_content()
     {
         scroll.ScrollSensitivity = 30;
@@ -295,6 +324,46 @@ public class InputFieldTests : UiTestBase
         Assert.Equal("**", label.Content);
         Assert.False(field.IsFocused);
         Assert.Equal(["pw"], ended);
+    }
+
+    [Fact]
+    public void A_caret_shows_at_the_typing_position_and_a_selection_covers_its_characters()
+    {
+        label.Font = FontData.Create("fixed", new FixedAdvanceFontFace());
+        label.FontSize = 20;
+        label.RectTransform.SizeDelta = new Vector2(200, 30);
+        label.RectTransform.Pivot = new Vector2(0, 1);
+        field.DeactivateInputField();
+        field.ActivateInputField();
+        field.TypeText("abc");
+        label.GetMesh();
+        var caret = label.Transform.GetChild(0).SceneObject.GetComponent<InputCaret>()!;
+
+        var mesh = caret.GetMesh();
+        Assert.Equal(1, mesh.CurrentQuadCount);
+        Assert.Equal(30f, mesh.Vertices.Min(v => v.Position.X));
+
+        field.PressKey(KeyCode.LeftArrow, shift: true);
+        field.PressKey(KeyCode.LeftArrow, shift: true);
+        caret.SetVerticesDirty();
+        mesh = caret.GetMesh();
+        Assert.Equal(2, mesh.CurrentQuadCount);
+        Assert.Equal((10f, 30f), (mesh.Vertices.Min(v => v.Position.X), mesh.Vertices.Max(v => v.Position.X)));
+    }
+
+    [Fact]
+    public void A_press_elsewhere_ends_the_edit()
+    {
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        field.TypeText("x");
+        var touches = EventSystem.Current.Injector;
+
+        touches.Press(1, new Vector2(5, 5));
+        RunFrames();
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(["x"], ended);
     }
 
     [Fact]

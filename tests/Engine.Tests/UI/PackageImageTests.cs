@@ -69,6 +69,23 @@ public class PackageImageTests : EngineTestBase, IDisposable
 
 public class ShippedMaterialTests : EngineTestBase
 {
+    [Fact]
+    public void The_package_names_a_chinese_capable_font_simhei()
+    {
+        var font = ContentPackage().Load<Font>("Fonts/simhei")!;
+        var data = Engine.UI.FontData.Of(font);
+
+        Assert.Equal("wqy-microhei", data.FaceFor('中').Name);
+        Assert.True(data.Advance('中', 20) > data.Advance('i', 20));
+    }
+
+    private static BuiltInPackage ContentPackage()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Join(root, "Client.slnx"))) root = Path.GetDirectoryName(root)!;
+        return new BuiltInPackage(Path.Join(root, "content"));
+    }
+
     [Theory]
     [InlineData("Shaders/GrayUI", 1)]
     [InlineData("Shaders/GuideHole", 1)]
@@ -79,11 +96,7 @@ public class ShippedMaterialTests : EngineTestBase
     [InlineData("Shaders/Skeleton/SkeletonGray", 1)]
     public void The_package_ships_the_GUI_materials(string key, int passes)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Join(root, "Client.slnx"))) root = Path.GetDirectoryName(root)!;
-        var package = new BuiltInPackage(Path.Join(root, "content"));
-
-        var material = package.Load<Material>(key);
+        var material = ContentPackage().Load<Material>(key);
 
         Assert.NotNull(material);
         Assert.Equal(passes, material.PassCount);

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// An editable line (or lines) of text shown through a text component, with a placeholder while empty. A press
 /// focuses it; while focused, typed characters and editing keys (backspace, delete, arrows, home, end, return,
 /// escape; shift extends the selection) edit it. Characters pass the content type's validation, then the
-/// validation callback, within the character limit. Mobile-keyboard settings are kept and have no effect here.
+/// validation callback, within the character limit. A caret (or the selection) shows while focused. Mobile-keyboard
+/// settings are kept and have no effect here.
 /// </summary>
 [Engine.Assets.TemplateComponent]
 public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDeselectHandler
@@ -21,6 +22,7 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
     private int anchor;
     private ContentType contentType;
     private Text? textComponent;
+    private InputCaret? caretGraphic;
 
     public Text? TextComponent
     {
@@ -107,6 +109,7 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
         IsFocused = true;
         WasCanceled = false;
         EventSystem.Current.SetSelectedGameObject(SceneObject);
+        EnsureCaret();
     }
 
     public void DeactivateInputField()
@@ -168,6 +171,7 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
 
     protected override void OnUpdate()
     {
+        caretGraphic?.SetVerticesDirty();
         if (!IsFocused) return;
         var shift = Engine.Input.GetKey(KeyCode.LeftShift) || Engine.Input.GetKey(KeyCode.RightShift);
         foreach (var key in EditingKeys)
@@ -181,6 +185,27 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
         [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End, KeyCode.Return, KeyCode.Escape];
 
     private bool HasSelection => caret != anchor;
+
+    /// <summary>The caret graphic under the text: the one a template or clone brought, or a new one.</summary>
+    private void EnsureCaret()
+    {
+        if (caretGraphic is { IsAlive: true } || textComponent is not { IsAlive: true } label) return;
+        foreach (var child in label.Transform.Children)
+            if (child.SceneObject.GetComponent<InputCaret>() is { } found) caretGraphic = found;
+        if (caretGraphic is null)
+        {
+            var obj = new SceneObject("Caret", typeof(RectTransform));
+            obj.Transform.SetParent(label.Transform, false);
+            var rect = (RectTransform)obj.Transform;
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
+            rect.Pivot = label.RectTransform.Pivot;
+            caretGraphic = obj.AddComponent<InputCaret>();
+            caretGraphic.RaycastTarget = false;
+        }
+        caretGraphic.Field = this;
+    }
 
     private void MoveCaret(int position, bool shift)
     {

@@ -269,6 +269,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var content = ContentBounds;
         UpdateScrollbar(horizontalScrollbar, HorizontalScrollbarVisibility, view.Width, content.Width, offset.X, HorizontalNormalizedPosition);
         UpdateScrollbar(verticalScrollbar, VerticalScrollbarVisibility, view.Height, content.Height, offset.Y, VerticalNormalizedPosition);
+        ExpandViewport();
+    }
+
+    /// <summary>With "auto hide and expand viewport", the viewport gives up room to a shown scrollbar and takes it back when hidden.</summary>
+    private void ExpandViewport()
+    {
+        if (Viewport is not { IsAlive: true } viewport || viewport == Transform) return;
+        var size = viewport.SizeDelta;
+        if (VerticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && verticalScrollbar is { IsAlive: true } v)
+            size.X = v.SceneObject.ActiveSelf ? -(v.OwnRect.Width + VerticalScrollbarSpacing) : 0;
+        if (HorizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && horizontalScrollbar is { IsAlive: true } h)
+            size.Y = h.SceneObject.ActiveSelf ? -(h.OwnRect.Height + HorizontalScrollbarSpacing) : 0;
+        if (size != viewport.SizeDelta) viewport.SizeDelta = size;
     }
 
     private static void UpdateScrollbar(Scrollbar? bar, ScrollbarVisibility visibility, float view, float content, float offset, float value)

@@ -15,6 +15,7 @@ public class Scrollbar : Behaviour, IInitializePotentialDragHandler, IBeginDragH
     private float grabOffset;
 
     public RectTransform? HandleRect { get; set; }
+    internal Rect OwnRect => Transform is RectTransform r ? r.Rect : default;
     public bool Interactable { get; set; } = true;
     public UIEvent<float> OnValueChanged { get; } = new();
 

@@ -131,7 +131,8 @@ public sealed class EventSystem
         data.PointerPressRaycast = data.PointerCurrentRaycast;
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        if (pressed != CurrentSelectedGameObject && over is not null) SetSelectedGameObject(null);
+        // Pressing anything but the selected object (or nothing) ends the selection, so a focused field loses focus.
+        if (ExecuteEvents.GetEventHandler<ISelectHandler>(over) != CurrentSelectedGameObject) SetSelectedGameObject(null);
         data.PointerPress = pressed;
         data.RawPointerPress = over;
         data.ClickTime = Time.UnscaledTime;

@@ -14,8 +14,8 @@ public interface IGlyphRasterizer
 
 /// <summary>
 /// One texture holding a font's glyphs, rasterised at <see cref="PixelSize"/> and scaled to any text size.
-/// Glyphs are packed in shelves; a full atlas grows (up to <see cref="MaxSide"/>) and <see cref="Version"/>
-/// changes, so texts rebuild their meshes with the new coordinates.
+/// Glyphs are packed in shelves and never move, except when a full atlas grows (up to <see cref="MaxSide"/>):
+/// then <see cref="Version"/> changes, so texts rebuild their meshes with the new coordinates.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -71,7 +71,6 @@ public sealed class GlyphAtlas
         Blit(x, y, bitmap);
         uvs[key] = UvOf(x, y, bitmap);
         Texture.MarkChanged();
-        Version++;
     }
 
     private bool TryPlace(GlyphBitmap bitmap, out int x, out int y)
@@ -98,6 +97,7 @@ public sealed class GlyphAtlas
         Texture = new Texture("glyphs", side, side, pixels);
         shelfX = shelfY = Padding;
         shelfHeight = 0;
+        Version++;
         var glyphs = placed.Where(p => p.Value.Bitmap.Width > 0).ToList();
         uvs.Clear();
         foreach (var (key, (_, _, bitmap)) in glyphs)

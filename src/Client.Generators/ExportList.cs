@@ -1,0 +1,43 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+namespace Client.Generators;
+
+/// <summary>
+/// The list of types the scripts reach through wrappers: one type a line, named by its outer types and name with
+/// dots (no namespace needed) or by its full name, optionally followed by "-Member" entries that leave a public
+/// member out. '#' starts a comment.
+/// </summary>
+internal sealed class ExportList
+{
+    public sealed class Entry
+    {
+        public Entry(string name, IReadOnlyCollection<string> excluded)
+        {
+            Name = name;
+            Excluded = excluded;
+        }
+
+        public string Name { get; }
+        public IReadOnlyCollection<string> Excluded { get; }
+    }
+
+    public List<Entry> Entries { get; } = new List<Entry>();
+
+    public static ExportList Parse(string text)
+    {
+        var list = new ExportList();
+        foreach (string raw in text.Split('\n'))
+        {
+            int comment = raw.IndexOf('#');
+            string line = (comment >= 0 ? raw.Substring(0, comment) : raw).Trim();
+            if (line.Length == 0)
+                continue;
+            string[] parts = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            var excluded = new HashSet<string>(parts.Skip(1).Where(p => p.StartsWith("-", StringComparison.Ordinal)).Select(p => p.Substring(1)));
+            list.Entries.Add(new Entry(parts[0], excluded));
+        }
+        return list;
+    }
+}

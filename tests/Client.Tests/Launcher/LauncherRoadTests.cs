@@ -1,0 +1,311 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Client.Tests.Startup;
+using DevServer.Web;
+using Engine;
+
+namespace Client.Tests.Launcher;
+
+/// <summary>Whole start-up runs against the dev servers over HTTP on 127.0.0.1.</summary>
+[Collection(ModuleLoaderCollection.Name)]
+public sealed class LauncherRoadTests : IDisposable
+{
+    private static readonly ContentRelease.File Script = new("Dev/Lua/Game", Encoding.UTF8.GetBytes("return 'game'"));
+    private static readonly ContentRelease.File Table = new("Dev/Config/Items", [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+    private static readonly ContentRelease.File Empty = new("Dev/Config/Empty", []);
+    private readonly LauncherRoad road = new();
+
+    public void Dispose() => road.Dispose();
+
+    private static JsonObject VersionRecord(string text) => JsonNode.Parse(text)!.AsObject();
+
+    private void AssertCached(ContentRelease.File file) =>
+        Assert.Equal(file.Bytes, File.ReadAllBytes(road.DataFile(ResLoading.LowerPathOf(file.Path))));
+
+    [Fact]
+    public void A_fresh_install_downloads_everything_records_the_versions_and_hands_the_files_to_the_game()
+    {
+        road.Publish(2, Script, Table, Empty);
+
+        road.Start();
+        road.RunToHandOver();
+
+        var files = road.HandOver.Files!;
+        Assert.Equal(["Dev/Config/Empty", "Dev/Config/Items", "Dev/Lua/Game"], files.Keys.Order());
+        Assert.All(files.Values, f => Assert.True(f.IsDownLoaded));
+        AssertCached(Script);
+        AssertCached(Table);
+        AssertCached(Empty);
+        road.RunUntil(() => VersionRecord(File.ReadAllText(road.DataFile("Version.txt")))["AssetVersion"]!.GetValue<int>() == 2, "Version.txt");
+        var listed = new ResVersionControler();
+        listed.loadFromBytes(File.ReadAllBytes(road.DataFile("res.timesnap")));
+        Assert.Equal(3, listed.makeCollection().resFileTimesnapMap.Count);
+        Assert.Equal("2", road.HandOver.Bag["cdnVersion"]!["AssetVersion"]!.ToJsonString());
+
+        var form = road.Version.Received.Single();
+        Assert.Equal(new Dictionary<string, string> { ["spid"] = "7", ["packageName"] = "client.test", ["packageVersion"] = "1.0.1", ["checkCommit"] = "0" }, form);
+        road.RunUntil(() => road.Log.Received.Count >= 7, "the milestones");
+        Assert.Equal(["1/1", "2/1", "2/2", "3/1", "3/2", "4/1", "4/2"], road.Milestones);
+        Assert.Equal("2", road.Log.Received[2]["extrainfo"]);
+        Assert.Equal("device-secret-4711", road.Log.Received[0]["id"]);
+    }
+
+    [Fact]
+    public void A_second_start_downloads_nothing_and_sends_no_milestone_again()
+    {
+        road.Publish(2, Script, Table);
+        road.Start();
+        road.RunToHandOver();
+        road.RunUntil(() => road.Log.Received.Count >= 7, "the first run's milestones");
+        road.Content.ResetCounts();
+        RecordingGamePlugin.Calls.Clear();
+
+        road.Start();
+        road.RunToHandOver();
+        for (int i = 0; i < 10; i++)
+            road.Frame();
+
+        Assert.Empty(road.Content.Requests);
+        Assert.Equal(7, road.Log.Received.Count);
+        var files = road.HandOver.Files!;
+        Assert.Equal(["Dev/Config/Items", "Dev/Lua/Game"], files.Keys.Order());
+        Assert.All(files.Values, f => Assert.True(f.IsDownLoaded));
+    }
+
+    [Fact]
+    public void A_changed_file_is_the_only_one_downloaded()
+    {
+        road.Publish(2, Script, Table);
+        road.Start();
+        road.RunToHandOver();
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
+        var changed = Table with { Bytes = [9, 9, 9] };
+        var list = new ResVersionControler();
+        list.addNode(Script.Path, 2, (uint)Script.Bytes.Length, false, CRC32.crc32(Script.Bytes));
+        list.addNode(changed.Path, 3, (uint)changed.Bytes.Length, false, CRC32.crc32(changed.Bytes));
+        ContentRelease.Write(road.CdnPath, 3, changed);
+        road.Accept(3, ContentRelease.WriteList(road.CdnPath, list));
+        road.Content.ResetCounts();
+        RecordingGamePlugin.Calls.Clear();
+
+        road.Start();
+        road.RunToHandOver();
+
+        Assert.Equal(["dev/config/items.bytes." + CRC32.crc32(changed.Bytes)], road.Content.Requests.Keys.Where(k => !k.StartsWith("res.timesnap")));
+        AssertCached(changed);
+        Assert.True(road.HandOver.Files![Script.Path].IsDownLoaded);
+    }
+
+    [Fact]
+    public void A_refusal_shows_the_servers_message_and_quits()
+    {
+        road.Version.Refuse("服务器维护中");
+        road.Start();
+
+        var dialog = road.WaitForDialog();
+        Assert.Equal("服务器维护中", road.Screen.m_AlertContent!.Content);
+        road.Screen.OnSureClick();
+        road.RunUntil(() => road.Quit, "the quit");
+
+        Assert.True(dialog.IsDone);
+        Assert.Empty(RecordingGamePlugin.Calls);
+        road.RunUntil(() => road.Milestones.Contains("2/4"), "milestone 2/4");
+        Assert.Equal("服务器维护中", road.Log.Received.Single(f => f["state"] == "2" && f["stage"] == "4")["extrainfo"]);
+    }
+
+    [Fact]
+    public void A_newer_application_version_asks_for_the_update_opens_the_store_and_quits()
+    {
+        road.Accept(2, 0, mainVersion: 2);
+        var opened = new List<Uri>();
+        var previous = SystemBrowser.Opener;
+        SystemBrowser.Opener = opened.Add;
+        try
+        {
+            road.Start();
+            road.WaitForDialog();
+            Assert.Equal(road.Screen.GetText("error_app"), road.Screen.m_AlertContent!.Content);
+            road.Screen.OnSureClick();
+            road.RunUntil(() => road.Quit, "the quit");
+        }
+        finally
+        {
+            SystemBrowser.Opener = previous;
+        }
+
+        Assert.Equal([new Uri("https://store.example/app")], opened);
+        Assert.Empty(road.Content.Requests);
+        Assert.DoesNotContain("\"MainVersion\": 2", File.ReadAllText(road.DataFile("Version.txt")));
+    }
+
+    [Fact]
+    public void A_server_that_is_down_gets_the_retry_dialog_and_Sure_goes_on_once_it_is_up()
+    {
+        road.Publish(2, Script);
+        road.Version.Down = true;
+        road.Start();
+
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_fileList"), road.Screen.m_AlertContent!.Content);
+        Assert.Empty(RecordingGamePlugin.Calls);
+        road.Version.Down = false;
+        road.Screen.OnSureClick();
+        road.RunToHandOver();
+
+        Assert.False(road.Quit);
+        AssertCached(Script);
+    }
+
+    [Fact]
+    public void Declining_the_retry_quits_after_the_milestone()
+    {
+        road.Version.Down = true;
+        road.Start();
+        road.WaitForDialog();
+        road.Screen.OnCancelClick();
+        road.RunUntil(() => road.Quit, "the quit");
+        road.RunUntil(() => road.Milestones.Contains("2/3"), "milestone 2/3");
+        Assert.StartsWith("HTTP/1.1 503", road.Log.Received.Single(f => f["state"] == "2" && f["stage"] == "3")["extrainfo"]);
+    }
+
+    [Theory]
+    [InlineData(ContentFault.Corrupt)]
+    [InlineData(ContentFault.Truncate)]
+    [InlineData(ContentFault.Missing)]
+    public void A_bad_transfer_is_retried_and_never_used(ContentFault fault)
+    {
+        road.Publish(2, Script, Table);
+        string name = ResLoading.LowerPathOf(Table.Path) + "." + CRC32.crc32(Table.Bytes);
+        road.Content.AddFault(name, fault);
+
+        road.Start();
+        road.RunToHandOver();
+
+        Assert.Equal(2, road.Content.Requests[name]);
+        AssertCached(Table);
+        Assert.Contains(road.Run.Errors, e => e.StartsWith("downLoad file error!!! url:dev/config/items.bytes errorInfo:"));
+    }
+
+    [Fact]
+    public void Three_failures_in_a_row_open_the_asset_dialog_and_Sure_carries_on()
+    {
+        road.Publish(2, Table);
+        string name = ResLoading.LowerPathOf(Table.Path) + "." + CRC32.crc32(Table.Bytes);
+        for (int i = 0; i < 3; i++)
+            road.Content.AddFault(name, ContentFault.Corrupt);
+
+        road.Start();
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_asset"), road.Screen.m_AlertContent!.Content);
+        Assert.False(File.Exists(road.DataFile("dev/config/items.bytes")));
+        road.Screen.OnSureClick();
+        road.RunToHandOver();
+
+        AssertCached(Table);
+        Assert.Equal(4, road.Content.Requests[name]);
+    }
+
+    [Fact]
+    public void A_stalled_transfer_is_restarted()
+    {
+        var large = new ContentRelease.File("Dev/Config/Large", Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray());
+        road.Publish(2, large);
+        string name = ResLoading.LowerPathOf(large.Path) + "." + CRC32.crc32(large.Bytes);
+        road.Content.AddFault(name, ContentFault.Stall);
+
+        road.Start();
+        road.RunUntil(() => road.Content.Requests.ContainsKey(name), "the first transfer");
+        Thread.Sleep(200);
+        road.RunUntil(() => RecordingGamePlugin.Calls.Count > 0, "the hand-over", frameSeconds: 2f);
+
+        Assert.Equal(2, road.Content.Requests[name]);
+        Assert.Contains(road.Run.Errors, e => e.StartsWith("restart path : dev/config/large.bytes, progress : 0.5"));
+        AssertCached(large);
+    }
+
+    [Fact]
+    public void Background_files_finish_after_the_hand_over_even_when_they_fail_after_the_screen_is_gone()
+    {
+        var later = new ContentRelease.File("Dev/Config/Later", [42, 43], IsAsync: true);
+        road.Publish(2, Script, later);
+        string name = ResLoading.LowerPathOf(later.Path) + "." + CRC32.crc32(later.Bytes);
+        for (int i = 0; i < 3; i++)
+            road.Content.AddFault(name, ContentFault.Missing);
+
+        road.Start();
+        road.RunToHandOver();
+        var entry = road.HandOver.Files![later.Path];
+        Assert.False(entry.IsDownLoaded);
+        Assert.True(road.HandOver.Files[Script.Path].IsDownLoaded);
+        Assert.DoesNotContain("\"AssetVersion\": 2", File.ReadAllText(road.DataFile("Version.txt")));
+        EngineObject.DestroyNow(LoadingUI.Instance!.SceneObject);
+
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
+
+        Assert.True(entry.IsDownLoaded);
+        Assert.Equal(4, road.Content.Requests[name]);
+        AssertCached(later);
+        Assert.False(road.Quit);
+        road.RunUntil(() => road.Milestones.Contains("4/4"), "milestone 4/4");
+        Assert.Equal(["4/3", "4/4"], road.Milestones.Where(m => m is "4/3" or "4/4"));
+    }
+
+    [Theory]
+    [InlineData("empty list")]
+    [InlineData("not a list")]
+    [InlineData("no bytes")]
+    public void A_server_list_that_cannot_be_used_gets_the_retry_dialog_and_never_advances_the_version(string kind)
+    {
+        uint crc = kind switch
+        {
+            "empty list" => ContentRelease.WriteList(road.CdnPath, new ResVersionControler()),
+            "not a list" => ContentRelease.WriteListBytes(road.CdnPath, Encoding.UTF8.GetBytes("<html>maintenance</html>")),
+            _ => ContentRelease.WriteListBytes(road.CdnPath, []),
+        };
+        road.Accept(2, crc);
+
+        road.Start();
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_fileList"), road.Screen.m_AlertContent!.Content);
+        road.Screen.OnCancelClick();
+        road.RunUntil(() => road.Quit, "the quit");
+
+        Assert.Empty(RecordingGamePlugin.Calls);
+        Assert.Equal(LauncherRoad.BuiltInVersion, File.ReadAllText(road.DataFile("Version.txt")));
+    }
+
+    [Fact]
+    public void List_paths_never_leave_the_cache_and_are_escaped_in_addresses()
+    {
+        var odd = new ContentRelease.File("Dev/Config/a#b?c%d", [5, 6]);
+        var escaping = new ContentRelease.File("../../escaped", [7]);
+        road.Publish(2, odd, escaping);
+
+        road.Start();
+        road.RunToHandOver();
+
+        AssertCached(odd);
+        Assert.Contains("dev/config/a#b?c%d.bytes." + CRC32.crc32(odd.Bytes), road.Content.Requests.Keys);
+        Assert.False(road.HandOver.Files!.ContainsKey(escaping.Path));
+        Assert.False(File.Exists(Path.GetFullPath(Path.Join(road.DataPath, "../../escaped.bytes"))));
+        Assert.Contains(road.Run.Errors, e => e.Contains("cache") && e.Contains("escaped"));
+    }
+
+    [Fact]
+    public void The_SDK_answer_is_parsed_as_sent_and_its_values_stay_out_of_the_log_files()
+    {
+        road.Publish(2, Script);
+        var parameters = road.SdkParameters;
+        parameters["deviceName"] = "back\\slash \"quoted\"";
+
+        road.Start(parameters);
+        road.RunToHandOver();
+
+        Assert.Equal("back\\slash \"quoted\"", road.HandOver.Bag["sdkParam"]!["deviceName"]!.GetValue<string>());
+        road.RunUntil(() => road.Log.Received.Count > 0, "a milestone");
+        Assert.Equal("back\\slash \"quoted\"", road.Log.Received[0]["devname"]);
+        string logs = string.Join("\n", Directory.GetFiles(road.DataFile("debug"), "*.txt", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.Contains("ISDKManager.OnSdkInit::spid,", logs);
+        Assert.DoesNotContain("device-secret-4711", logs);
+    }
+}

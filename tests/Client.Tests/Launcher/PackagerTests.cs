@@ -1,0 +1,79 @@
+using System.IO.Compression;
+using System.Text;
+using Packager;
+
+namespace Client.Tests.Launcher;
+
+/// <summary>The packager on a small content folder: the built-in package and the content-server folder it writes.</summary>
+public sealed class PackagerTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory().FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    private ContentPackager.Result Build()
+    {
+        string resources = Path.Join(root, "content", "resources");
+        Directory.CreateDirectory(Path.Join(resources, "Dev", "Lua", "UI"));
+        Directory.CreateDirectory(Path.Join(resources, "Loading"));
+        Directory.CreateDirectory(Path.Join(root, "content", "streaming"));
+        File.WriteAllText(Path.Join(resources, "Version.json"), "{\"MainVersion\": 3, \"AssetVersion\": 5, \"ShowVersion\": \"3.0.5\"}");
+        File.WriteAllText(Path.Join(resources, "Dev", "Lua", "UI", "Login.lua"), "return 'login'");
+        File.WriteAllText(Path.Join(resources, "Loading", "Texts.json"), "{\"Tips\": [\"a\"]}");
+        File.WriteAllText(Path.Join(resources, "Loading", "Screen.tpl.json"), "{\"name\": \"Screen\", \"x\": {\"$asset\": \"Loading/Texts\"}}");
+        File.WriteAllBytes(Path.Join(root, "content", "streaming", "logo.png"), [1, 2]);
+        return ContentPackager.Build(new PackagerOptions
+        {
+            Content = Path.Join(root, "content"),
+            Package = Path.Join(root, "package"),
+            Cdn = Path.Join(root, "cdn"),
+            BackgroundPrefixes = ["Loading/Texts"],
+        }, TextWriter.Null);
+    }
+
+    [Fact]
+    public void Scripts_are_stored_scrambled_so_that_the_client_unscrambles_them()
+    {
+        Build();
+
+        byte[] stored = File.ReadAllBytes(Path.Join(root, "package", "resources", "Dev", "Lua", "UI", "Login.bytes"));
+        Assert.NotEqual("return 'login'", Encoding.UTF8.GetString(stored));
+        Utility.Utils.EaseDecrypt(ref stored, "Dev/Lua/UI/Login", "Login");
+        Assert.Equal("return 'login'", Encoding.UTF8.GetString(stored));
+        Assert.True(File.Exists(Path.Join(root, "package", "streaming", "logo.png")));
+    }
+
+    [Fact]
+    public void The_content_server_folder_lists_every_file_under_its_download_name_with_size_and_crc()
+    {
+        ContentPackager.Result result = Build();
+
+        Assert.Equal(6, result.CdnVersion);
+        byte[] listBytes = File.ReadAllBytes(Path.Join(root, "cdn", "res.timesnap." + result.ListCrc));
+        Assert.Equal(result.ListCrc, CRC32.crc32(listBytes));
+        var reader = new ResVersionControler();
+        Assert.True(reader.loadFromBytes(listBytes));
+        var list = reader.makeCollection();
+        Assert.Equal(["Dev/Lua/UI/Login", "Loading/Screen", "Loading/Texts"], list.resFileTimesnapMap.Keys.Order());
+        foreach (ResFileTimesnap entry in list.resFileTimesnapMap.Values)
+        {
+            byte[] download = File.ReadAllBytes(Path.Join(root, "cdn", ResLoading.LowerPathOf(entry.path) + "." + entry.crc));
+            Assert.Equal(entry.fileSize, (uint)download.Length);
+            Assert.Equal(entry.crc, CRC32.crc32(download));
+            Assert.Equal(6u, entry.versionValue);
+            Assert.Equal(entry.path == "Loading/Texts", entry.isAsync);
+        }
+        Assert.Equal("{\"MainVersion\":3,\"AssetVersion\":6,\"ShowVersion\":\"3.0.5\",\"crc\":" + result.ListCrc + "}",
+            File.ReadAllText(Path.Join(root, "cdn", "version.json")));
+    }
+
+    [Fact]
+    public void A_template_downloads_as_a_bundle_with_the_assets_it_names()
+    {
+        Build();
+
+        string name = Directory.GetFiles(Path.Join(root, "cdn", "loading"), "screen.bytes.*").Single();
+        using var bundle = new ZipArchive(File.OpenRead(name));
+        Assert.Equal(["Loading/Screen.tpl.json", "Loading/Texts.json"], bundle.Entries.Select(e => e.FullName).Order());
+    }
+}

@@ -1,0 +1,161 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Packager;
+
+/// <summary>
+/// Turns the content folder into the built-in package and the content-server folder. Scripts ("Dev/Lua/**.lua")
+/// are stored scrambled as the client unscrambles them, under their key plus ".bytes". The content-server folder
+/// holds the file list "res.timesnap." + its CRC-32, every file under the name the downloader asks for (lower-case
+/// key, ".bytes", ".", CRC-32), and "version.json", the version record the version server answers with.
+/// </summary>
+public static partial class ContentPackager
+{
+    public const string ScriptRoot = "Dev/Lua/";
+    public const string VersionResource = "Version";
+
+    /// <summary>One resource file: its key, its kind extension and the bytes as the package holds them.</summary>
+    public sealed record PackedFile(string Key, string Extension, byte[] Bytes);
+
+    public sealed record Result(int MainVersion, int CdnVersion, string ShowVersion, uint ListCrc, IReadOnlyList<PackedFile> Files);
+
+    public static Result Build(PackagerOptions options, TextWriter progress)
+    {
+        string resources = Path.Join(options.Content, "resources");
+        if (!Directory.Exists(resources))
+            throw new DirectoryNotFoundException($"the content folder {options.Content} has no resources folder");
+        var version = ReadVersion(resources);
+        int cdnVersion = options.CdnVersion ?? version.Asset + 1;
+
+        List<PackedFile> files = ReadResources(resources);
+        WritePackage(options, files);
+        progress.WriteLine($"package: {files.Count} resources in {options.Package}");
+
+        Directory.CreateDirectory(options.Cdn);
+        var list = new ResVersionControler();
+        var byKey = files.ToDictionary(f => f.Key + f.Extension, StringComparer.Ordinal);
+        foreach (PackedFile file in files.Where(f => f.Key != VersionResource))
+        {
+            byte[] download = file.Extension == ".bytes" ? file.Bytes : Bundle(file, byKey);
+            uint crc = CRC32.crc32(download);
+            bool background = options.BackgroundPrefixes.Any(prefix => file.Key.StartsWith(prefix, StringComparison.Ordinal));
+            list.addNode(file.Key, (uint)cdnVersion, (uint)download.Length, background, crc);
+            string name = ResLoading.LowerPathOf(file.Key) + "." + crc;
+            string path = Path.Join(options.Cdn, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, download);
+        }
+        string listTemporary = Path.Join(options.Cdn, "res.timesnap.tmp");
+        list.saveToFile(listTemporary, false);
+        uint listCrc = CRC32.crc32(File.ReadAllBytes(listTemporary));
+        File.Move(listTemporary, Path.Join(options.Cdn, "res.timesnap." + listCrc), overwrite: true);
+        var record = new JsonObject
+        {
+            ["MainVersion"] = version.Main,
+            ["AssetVersion"] = cdnVersion,
+            ["ShowVersion"] = version.Show,
+            ["crc"] = listCrc,
+        };
+        File.WriteAllText(Path.Join(options.Cdn, "version.json"), record.ToJsonString());
+        progress.WriteLine($"content server: {list.fileCount} files at asset version {cdnVersion} in {options.Cdn}, list res.timesnap.{listCrc}");
+        return new Result(version.Main, cdnVersion, version.Show, listCrc, files);
+    }
+
+    private static (int Main, int Asset, string Show) ReadVersion(string resources)
+    {
+        string? path = Directory.GetFiles(resources, VersionResource + ".*").FirstOrDefault();
+        if (path == null)
+            throw new FileNotFoundException("the content has no version record \"" + VersionResource + "\"", Path.Join(resources, VersionResource + ".json"));
+        JsonObject record = VersionFile.Parse(File.ReadAllText(path));
+        return (VersionFile.MainVersion(record), VersionFile.AssetVersion(record), record["ShowVersion"]?.ToString() ?? "");
+    }
+
+    private static List<PackedFile> ReadResources(string resources)
+    {
+        var files = new List<PackedFile>();
+        foreach (string path in Directory.GetFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(resources, path).Replace('\\', '/');
+            var (key, extension) = SplitKind(relative);
+            byte[] bytes = File.ReadAllBytes(path);
+            if (key.StartsWith(ScriptRoot, StringComparison.Ordinal) && extension == ".lua")
+            {
+                Utility.Utils.EaseDecrypt(ref bytes, key, key[(key.LastIndexOf('/') + 1)..]);
+                extension = ".bytes";
+            }
+            files.Add(new PackedFile(key, extension, bytes));
+        }
+        return files;
+    }
+
+    /// <summary>The key and the kind extension: the part from the first "." of the file name (".tpl.json", ".png").</summary>
+    public static (string Key, string Extension) SplitKind(string relative)
+    {
+        int slash = relative.LastIndexOf('/');
+        int dot = relative.IndexOf('.', slash + 1);
+        return dot < 0 ? (relative, "") : (relative[..dot], relative[dot..]);
+    }
+
+    private static void WritePackage(PackagerOptions options, List<PackedFile> files)
+    {
+        string resources = Path.Join(options.Package, "resources");
+        if (Directory.Exists(resources))
+            Directory.Delete(resources, recursive: true);
+        foreach (PackedFile file in files)
+        {
+            string path = Path.Join(resources, file.Key + file.Extension);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, file.Bytes);
+        }
+        string streaming = Path.Join(options.Content, "streaming");
+        string packageStreaming = Path.Join(options.Package, "streaming");
+        if (Directory.Exists(packageStreaming))
+            Directory.Delete(packageStreaming, recursive: true);
+        if (!Directory.Exists(streaming))
+            return;
+        foreach (string path in Directory.GetFiles(streaming, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Join(packageStreaming, Path.GetRelativePath(streaming, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target, overwrite: true);
+        }
+    }
+
+    /// <summary>An asset bundle of the file and, for a template, of every package asset it names, named like package files.</summary>
+    private static byte[] Bundle(PackedFile file, Dictionary<string, PackedFile> byKey)
+    {
+        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [file.Key + file.Extension] = file.Bytes };
+        var pending = new Queue<PackedFile>([file]);
+        while (pending.Count > 0)
+        {
+            PackedFile next = pending.Dequeue();
+            if (!next.Extension.EndsWith(".json", StringComparison.Ordinal))
+                continue;
+            foreach (Match match in AssetReference().Matches(Encoding.UTF8.GetString(next.Bytes)))
+            {
+                string key = match.Groups[1].Value;
+                foreach (PackedFile named in byKey.Values.Where(f => f.Key == key))
+                    if (entries.TryAdd(named.Key + named.Extension, named.Bytes))
+                        pending.Enqueue(named);
+            }
+        }
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                // A fixed time stamp, so that the same content gives the same bundle and the same CRC.
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var stream = entry.Open();
+                stream.Write(bytes);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    [GeneratedRegex("\"\\$asset\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex AssetReference();
+}
