@@ -9,21 +9,57 @@ ZEZOVO_API int zezovo_get_lib_version(void) { return ZEZOVO_LIB_VERSION; }
 
 ZEZOVO_API int zezovo_get_registry_index(void) { return LUA_REGISTRYINDEX; }
 
-/* load(chunk, name, mode, env) and loadfile(name, mode, env) with the mode argument forced to "t": the original
-   function is upvalue 1, the position of its mode argument upvalue 2. */
-static int load_text_only(lua_State *L) {
-    int mode_arg = (int)lua_tointeger(L, lua_upvalueindex(2));
-    int nargs = lua_gettop(L);
-    if (nargs < mode_arg) {
-        lua_settop(L, mode_arg);
-        nargs = mode_arg;
+/* load, loadfile and dofile compile text only, whatever mode a script asks for. They are the library's own
+   functions, not wrappers: a wrapped original could be fetched back through the debug library. */
+#define READER_PIECE_SLOT 5
+
+static const char *read_chunk_piece(lua_State *L, void *ud, size_t *size) {
+    (void)ud;
+    luaL_checkstack(L, 2, "too many nested functions");
+    lua_pushvalue(L, 1);
+    lua_call(L, 0, 1);
+    if (lua_isnil(L, -1)) {
+        lua_pop(L, 1);
+        *size = 0;
+        return NULL;
     }
-    lua_pushliteral(L, "t");
-    lua_replace(L, mode_arg);
-    lua_pushvalue(L, lua_upvalueindex(1));
-    lua_insert(L, 1);
-    lua_call(L, nargs, LUA_MULTRET);
-    return lua_gettop(L);
+    if (!lua_isstring(L, -1)) luaL_error(L, "reader function must return a string");
+    lua_replace(L, READER_PIECE_SLOT);  /* keeps the piece alive while the compiler reads it */
+    return lua_tolstring(L, READER_PIECE_SLOT, size);
+}
+
+/* The compiled function, its first upvalue set to the value at env_index when there is one; or fail and the
+   message. */
+static int loaded_chunk(lua_State *L, int status, int env_index) {
+    if (status != LUA_OK) {
+        luaL_pushfail(L);
+        lua_insert(L, -2);
+        return 2;
+    }
+    if (env_index) {
+        lua_pushvalue(L, env_index);
+        if (!lua_setupvalue(L, -2, 1)) lua_pop(L, 1);
+    }
+    return 1;
+}
+
+static int load_text_only(lua_State *L) {
+    size_t len;
+    const char *text = lua_tolstring(L, 1, &len);
+    luaL_optstring(L, 3, NULL);
+    int env_index = lua_isnone(L, 4) ? 0 : 4;
+    if (text) return loaded_chunk(L, luaL_loadbufferx(L, text, len, luaL_optstring(L, 2, text), "t"), env_index);
+    const char *name = luaL_optstring(L, 2, "=(load)");
+    luaL_checktype(L, 1, LUA_TFUNCTION);
+    lua_settop(L, READER_PIECE_SLOT);
+    return loaded_chunk(L, lua_load(L, read_chunk_piece, NULL, name, "t"), env_index);
+}
+
+static int loadfile_text_only(lua_State *L) {
+    const char *name = luaL_optstring(L, 1, NULL);
+    luaL_optstring(L, 2, NULL);
+    int env_index = lua_isnone(L, 3) ? 0 : 3;
+    return loaded_chunk(L, luaL_loadfilex(L, name, "t"), env_index);
 }
 
 static int dofile_text_only(lua_State *L) {
@@ -34,11 +70,42 @@ static int dofile_text_only(lua_State *L) {
     return lua_gettop(L) - 1;
 }
 
-static void wrap_text_only(lua_State *L, const char *name, int mode_arg) {
-    lua_getfield(L, -1, name);
-    lua_pushinteger(L, mode_arg);
-    lua_pushcclosure(L, load_text_only, 2);
-    lua_setfield(L, -2, name);
+/* debug.getupvalue and debug.setupvalue for Lua functions only: the upvalues of native closures hold the host's
+   function pointers, which a script must neither read nor replace. */
+static int lua_function_upvalue_name(lua_State *L, int set) {
+    luaL_checktype(L, 1, LUA_TFUNCTION);
+    int n = (int)luaL_checkinteger(L, 2);
+    if (set) {
+        luaL_checkany(L, 3);
+        lua_settop(L, 3);
+    }
+    if (lua_iscfunction(L, 1)) return 0;
+    const char *name = set ? lua_setupvalue(L, 1, n) : lua_getupvalue(L, 1, n);
+    if (!name) return 0;
+    lua_pushstring(L, name);
+    if (!set) lua_insert(L, -2);
+    return set ? 1 : 2;
+}
+
+static int get_lua_upvalue(lua_State *L) { return lua_function_upvalue_name(L, 0); }
+
+static int set_lua_upvalue(lua_State *L) { return lua_function_upvalue_name(L, 1); }
+
+/* The Lua-file searcher over package.path (upvalue 1 is the package table), compiling text only. */
+static int search_lua_file(lua_State *L) {
+    const char *name = luaL_checkstring(L, 1);
+    lua_settop(L, 1);
+    lua_getfield(L, lua_upvalueindex(1), "searchpath");
+    lua_pushvalue(L, 1);
+    if (lua_getfield(L, lua_upvalueindex(1), "path") != LUA_TSTRING)
+        return luaL_error(L, "'package.path' must be a string");
+    lua_call(L, 2, 2);
+    if (lua_isnil(L, 2)) return 1;  /* the files it tried */
+    const char *filename = lua_tostring(L, 2);
+    if (luaL_loadfilex(L, filename, "t") != LUA_OK)
+        return luaL_error(L, "error loading module '%s' from file '%s':\n\t%s", name, filename, lua_tostring(L, -1));
+    lua_pushvalue(L, 2);
+    return 2;
 }
 
 /* Keeps only the named fields of the table on top. */
@@ -76,10 +143,19 @@ void zz_open_sandboxed_libs(lua_State *L) {
     }
 
     lua_pushglobaltable(L);
-    wrap_text_only(L, "load", 3);
-    wrap_text_only(L, "loadfile", 2);
+    lua_pushcfunction(L, load_text_only);
+    lua_setfield(L, -2, "load");
+    lua_pushcfunction(L, loadfile_text_only);
+    lua_setfield(L, -2, "loadfile");
     lua_pushcfunction(L, dofile_text_only);
     lua_setfield(L, -2, "dofile");
+
+    lua_getfield(L, -1, LUA_DBLIBNAME);
+    lua_pushcfunction(L, get_lua_upvalue);
+    lua_setfield(L, -2, "getupvalue");
+    lua_pushcfunction(L, set_lua_upvalue);
+    lua_setfield(L, -2, "setupvalue");
+    lua_pop(L, 1);
 
     lua_getfield(L, -1, LUA_OSLIBNAME);
     keep_only(L, os_kept);
@@ -97,6 +173,9 @@ void zz_open_sandboxed_libs(lua_State *L) {
     lua_rawseti(L, -2, 4);
     lua_pushnil(L);
     lua_rawseti(L, -2, 3);
+    lua_pushvalue(L, -2);
+    lua_pushcclosure(L, search_lua_file, 1);
+    lua_rawseti(L, -2, 2);
     lua_pop(L, 3);
 }
 

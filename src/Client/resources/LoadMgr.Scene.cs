@@ -11,22 +11,34 @@ public static partial class LoadMgr
     /// </summary>
     public static void LoadScene(LoadSession session, Action<LoadSession> onLoadScene)
     {
-        if (LoadTool.AttachBehaviour is null)
-        {
-            session.Error = "LoadTool.AttachBehaviour == null, please init first!!";
-            CallScene(session, onLoadScene, "LoadScene callBack error!!! sceneName:");
+        if (!BeginSceneLoad(session, onLoadScene))
             return;
-        }
-        if (LoadTool.IsWaitLoadingScene)
-        {
-            session.Error = "LoadTool.IsWaitLoadingScene == true!!";
-            CallScene(session, onLoadScene, "LoadScene callBack error!!! sceneName:");
-            return;
-        }
-        LoadTool.IsWaitLoadingScene = true;
-        LoadTool.AttachBehaviour.StartTask(LoadTool.CachedEntry(session.Path) is { } entry
+        LoadTool.AttachBehaviour!.StartTask(LoadTool.CachedEntry(session.Path) is { } entry
             ? LoadSceneFromCache(session, onLoadScene, entry)
             : LoadSceneFromResources(session, onLoadScene));
+    }
+
+    /// <summary>As <see cref="LoadScene"/>, from a streaming-assets scene bundle file descrambled first.</summary>
+    public static void LoadSceneFromStreamingAssets(LoadSession session, Action<LoadSession> onLoadScene, string fullPath)
+    {
+        if (BeginSceneLoad(session, onLoadScene))
+            LoadTool.AttachBehaviour!.StartTask(LoadSceneFromFile(session, onLoadScene, fullPath, StreamingAssetsMgr.Decrypt));
+    }
+
+    /// <summary>Marks a scene load as running; false, after calling back with the reason, when none may start.</summary>
+    private static bool BeginSceneLoad(LoadSession session, Action<LoadSession> onLoadScene)
+    {
+        if (LoadTool.AttachBehaviour is null)
+            session.Error = "LoadTool.AttachBehaviour == null, please init first!!";
+        else if (LoadTool.IsWaitLoadingScene)
+            session.Error = "LoadTool.IsWaitLoadingScene == true!!";
+        else
+        {
+            LoadTool.IsWaitLoadingScene = true;
+            return true;
+        }
+        CallScene(session, onLoadScene, "LoadScene callBack error!!! sceneName:");
+        return false;
     }
 
     private static IEnumerator LoadSceneFromCache(LoadSession session, Action<LoadSession> onLoadScene, CachedFileParam assetParam)
@@ -37,18 +49,27 @@ public static partial class LoadMgr
             while (!assetParam.IsDownLoaded)
                 yield return null;
         }
+        yield return LoadSceneFromFile(session, onLoadScene, LoadTool.DataFile(assetParam.path), static bytes => bytes);
+    }
+
+    /// <summary>Reads a scene bundle file, loads the scene named in the session from it, then finishes the load.</summary>
+    private static IEnumerator LoadSceneFromFile(LoadSession session, Action<LoadSession> onLoadScene, string? fullPath,
+        Func<byte[], byte[]?> bundleBytes)
+    {
         AssetBundle? bundle = null;
-        var fullPath = LoadTool.DataFile(assetParam.path);
         if (fullPath is null)
-            session.Error = "LoadSceneFromCache path outside the data folder, path:" + assetParam.path;
+            session.Error = "LoadSceneFromCache path outside the data folder, sceneName:" + session.Name;
         else
         {
             using var read = new FileReadRequest(fullPath);
             while (!read.IsDone)
                 yield return null;
+            byte[]? bytes = null;
             if (read.Error is not null)
                 session.Error = "LoadSceneFromCache ReadFile error, path:" + fullPath + ", errorInfo:" + read.Error;
-            else if ((bundle = AssetBundle.LoadFromMemory(read.Bytes!, fullPath)) is null)
+            else if ((bytes = bundleBytes(read.Bytes!)) is null)
+                session.Error = "LoadSceneFromCache descramble error, path:" + fullPath;
+            else if ((bundle = AssetBundle.LoadFromMemory(bytes, fullPath)) is null)
                 session.Error = "LoadSceneFromCache AssetBundle NULL, path:" + fullPath;
             else if (StartScene(session) is { } load)
             {

@@ -73,10 +73,14 @@ public static partial class LoadMgr
     public static void LoadAssetImmediate(LoadSession session, Action<LoadSession, object?> onLoadAsset)
     {
         if (LoadTool.CachedEntry(session.Path) is { } entry)
-            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path));
+            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes);
         else
             LoadAssetImmediateFromResources(session, onLoadAsset);
     }
+
+    /// <summary>As the cache source of <see cref="LoadAssetImmediate"/>, from a streaming-assets bundle file descrambled first.</summary>
+    public static void LoadAssetImmediateFromStreamingAssets(LoadSession session, Action<LoadSession, object?> onLoadAsset, string fullPath) =>
+        LoadAssetImmediateFromCache(session, onLoadAsset, fullPath, fullPath, StreamingAssetsMgr.Decrypt);
 
     public static Font? LoadFont(string fontName)
     {
@@ -130,14 +134,15 @@ public static partial class LoadMgr
     }
 
     private static void LoadAssetImmediateFromCache(LoadSession session, Action<LoadSession, object?> onLoadAsset,
-        string assetPath, string? fullPath)
+        string assetPath, string? fullPath, Func<byte[], byte[]?> bundleBytes)
     {
         AssetBundle? bundle = null;
         if (LoadTool.WaitUnloadAssetBundles.Remove(assetPath, out var deferred) && deferred.IsAlive)
             bundle = deferred;
         else
         {
-            var bytes = fullPath is not null && File.Exists(fullPath) ? File.ReadAllBytes(fullPath) : null;
+            var file = fullPath is not null && File.Exists(fullPath) ? File.ReadAllBytes(fullPath) : null;
+            var bytes = file is null ? null : bundleBytes(file);
             if (bytes is null)
                 session.Error = "ReadAllBytes NULL, path:" + (fullPath ?? assetPath);
             else if ((bundle = AssetBundle.LoadFromMemory(bytes, fullPath!)) is null)

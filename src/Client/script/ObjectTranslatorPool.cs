@@ -21,6 +21,9 @@ public class ObjectTranslatorPool
     // One-entry cache, swapped as a whole so that a reader never sees a state paired with another state's translator.
     volatile Entry? last;
 
+    // The state this thread is closing, known only to the callbacks its close runs.
+    [ThreadStatic] static Entry? closing;
+
     public void Add(IntPtr L, ObjectTranslator translator)
     {
         lock (translators)
@@ -39,30 +42,51 @@ public class ObjectTranslatorPool
             last = new Entry(L, found);
             return found;
         }
-        // A coroutine's state is not cached: once collected, its address may come back as another state's.
+        // Neither a coroutine's state nor a closing one is cached: once freed, their address may come back as
+        // another state's.
+        if (ClosingTranslator(L) is { } closingTranslator)
+            return closingTranslator;
         IntPtr main = Utils.GetMainState(L);
-        return main != IntPtr.Zero && main != L ? Lookup(main) : null;
+        return main != IntPtr.Zero && main != L ? Lookup(main) ?? ClosingTranslator(main) : null;
     }
 
     public void Remove(IntPtr L)
     {
-        var cached = last;
-        if (cached != null && cached.State == L)
-            last = null;
         lock (translators)
         {
-            if (!translators.TryGetValue(L, out var weak))
+            if (!translators.Remove(L, out var weak))
                 return;
-            translators.Remove(L);
-            if (!weak.TryGetTarget(out var translator))
-                return;
-            foreach (var key in translators.Where(p => p.Value.TryGetTarget(out var t) && t == translator)
-                         .Select(p => p.Key).ToList())
-                translators.Remove(key);
-            if (last?.Translator == translator)
-                last = null;
+            weak.TryGetTarget(out var translator);
+            if (translator != null)
+                foreach (var key in translators.Where(p => p.Value.TryGetTarget(out var t) && t == translator)
+                             .Select(p => p.Key).ToList())
+                    translators.Remove(key);
+            var cached = last;
+            if (cached != null && (cached.State == L || cached.Translator == translator))
+                Interlocked.CompareExchange(ref last, null, cached);
         }
     }
+
+    /// <summary>
+    /// Forgets a state, then closes it. Another state may get its address as soon as the close frees it, so no
+    /// other thread finds the translator from the start; the callbacks the close runs on this thread still do.
+    /// </summary>
+    public void Close(IntPtr L, ObjectTranslator translator, Action<IntPtr> close)
+    {
+        Remove(L);
+        var outer = closing;
+        closing = new Entry(L, translator);
+        try
+        {
+            close(L);
+        }
+        finally
+        {
+            closing = outer;
+        }
+    }
+
+    static ObjectTranslator? ClosingTranslator(IntPtr L) => closing is { } entry && entry.State == L ? entry.Translator : null;
 
     ObjectTranslator? Lookup(IntPtr L)
     {

@@ -326,8 +326,7 @@ public class ZunarEnv : IDisposable
         if (disposed)
             return;
         Tick();
-        ZunarObj.zunar_close(L);
-        ObjectTranslatorPool.Instance.Remove(rawL);
+        ObjectTranslatorPool.Instance.Close(L, translator!, ZunarObj.zunar_close);
         translator = null;
         rawL = IntPtr.Zero;
         disposed = true;

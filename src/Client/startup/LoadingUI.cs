@@ -167,7 +167,8 @@ public sealed class LoadingUI : Behaviour
         if (inst == null)
             return;
         var alert = AlertUI;
-        if (alert != null && alert.GetCurProgressNum() != 100)
+        // Content without a bar would never reach 100 and keep the screen for good; it hides at once.
+        if (alert != null && alert.m_Slider != null && alert.GetCurProgressNum() != 100)
         {
             alert.MarkDone();
             return;

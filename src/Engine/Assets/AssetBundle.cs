@@ -72,16 +72,17 @@ public sealed class AssetBundle : IAssetSource
     /// </summary>
     public Asset? LoadAsset(string name, Type? kind = null)
     {
-        if (!IsAlive || FindKey(name) is not { } key) return null;
+        if (!IsAlive) return null;
         try
         {
-            return Load(key, kind ?? typeof(Asset));
+            foreach (var key in KeysNamed(name))
+                if (Load(key, kind ?? typeof(Asset)) is { } asset) return asset;
         }
         catch (Exception e) when (e is InvalidDataException or TemplateFormatException)
         {
             EngineLog.Error($"asset bundle '{Name}': {e.Message}");
-            return null;
         }
+        return null;
     }
 
     public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
@@ -89,8 +90,9 @@ public sealed class AssetBundle : IAssetSource
     /// <summary>The shader of a ".glsl" entry named <paramref name="name"/> (key or last segment), or none.</summary>
     public Shader? LoadShader(string name)
     {
-        if (!IsAlive || FindKey(name) is not { } key || !files[key].TryGetValue(AssetFormats.ShaderExtension, out var source))
+        if (!IsAlive || KeysNamed(name).FirstOrDefault(k => files[k].ContainsKey(AssetFormats.ShaderExtension)) is not { } key)
             return null;
+        var source = files[key][AssetFormats.ShaderExtension];
         if (!shaders.TryGetValue(key, out var shader))
             shaders[key] = shader = AssetFormats.ReadShader(name, source, $"asset bundle '{Name}'");
         return shader;
@@ -134,10 +136,12 @@ public sealed class AssetBundle : IAssetSource
         return null;
     }
 
-    private string? FindKey(string name)
+    /// <summary>The keys a name may mean: the whole key first, then keys whose last segments are the name.</summary>
+    private IEnumerable<string> KeysNamed(string name)
     {
-        if (files.ContainsKey(name)) return name;
-        return files.Keys.Where(k => k.EndsWith("/" + name, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (files.ContainsKey(name)) yield return name;
+        foreach (var key in files.Keys.Where(k => k.EndsWith("/" + name, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList())
+            yield return key;
     }
 
     byte[]? IAssetSource.ReadFile(string key, string extension) =>

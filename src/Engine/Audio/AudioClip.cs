@@ -19,6 +19,7 @@ public sealed class AudioClip : Assets.Asset
 {
     private float[] data;
     private byte[]? encoded;
+    private IDisposable? deviceSound;
 
     private AudioClip(string name, int samples, int channels, int frequency) : base(name)
     {
@@ -29,6 +30,7 @@ public sealed class AudioClip : Assets.Asset
             ? samples * channels
             : throw new ArgumentOutOfRangeException(nameof(samples), $"clip '{name}': {samples} x {channels} samples is too long")];
         LoadState = AudioDataLoadState.Loaded;
+        GC.SuppressFinalize(this);
     }
 
     private AudioClip(string name, byte[] encodedFile) : base(name)
@@ -36,11 +38,13 @@ public sealed class AudioClip : Assets.Asset
         data = [];
         encoded = encodedFile;
         LoadState = AudioDataLoadState.Unloaded;
+        GC.SuppressFinalize(this);
     }
 
+    // Only clips with a device copy are finalised.
     ~AudioClip()
     {
-        if (DeviceSound is { } sound) AudioDevice.ReleaseLater(sound);
+        if (deviceSound is { } sound) AudioDevice.ReleaseLater(sound);
     }
 
     /// <summary>Samples per channel (0 until the data is loaded).</summary>
@@ -52,7 +56,15 @@ public sealed class AudioClip : Assets.Asset
     public AudioDataLoadState LoadState { get; private set; }
 
     /// <summary>What the audio backend made of this clip for playing, or none.</summary>
-    internal IDisposable? DeviceSound { get; set; }
+    internal IDisposable? DeviceSound
+    {
+        get => deviceSound;
+        set
+        {
+            deviceSound = value;
+            if (value is not null) GC.ReRegisterForFinalize(this);
+        }
+    }
 
     /// <summary>A silent clip; refuses a length, channel count or rate of zero or below.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)

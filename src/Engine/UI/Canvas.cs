@@ -14,7 +14,12 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// - Canvases draw in order of sorting layer value, then sorting order, then the order they were enabled; a
 ///   nested canvas with <see cref="OverrideSorting"/> sorts on its own, any other nested canvas draws inline.
 ///   Inside a canvas, graphics draw in hierarchy pre-order (later is in front).
-/// - Destroyed or inactive objects take no part in drawing, layout or raycasts.
+/// - Destroyed or inactive objects take no part in drawing, layout or raycasts; destroyed objects and components
+///   are not alive (<c>IsAlive</c> false, like none).
+/// - The UI camera is orthographic: one GUI unit is PixelHeight / (2 * OrthographicSize) pixels.
+/// - Each frame runs its phases in the order <see cref="FrameLoop"/> gives (UI events before behaviours, layout
+///   before drawing); behaviours update in the order they were created.
+/// - <see cref="Application.IsPlaying"/> is the play-mode flag: off in tools that prepare content.
 /// </summary>
 [Engine.Assets.TemplateComponent]
 public sealed class Canvas : Behaviour

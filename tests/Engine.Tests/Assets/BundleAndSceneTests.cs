@@ -133,7 +133,9 @@ public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
     public void Scenes_in_open_bundles_go_before_the_package_and_unknown_names_start_nothing()
     {
         File.WriteAllText(Path.Join(folder.Path, "resources", "Town.scene.json"), """{"objects": [{"name": "Built-in"}]}""");
-        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(("Scenes/Town.scene.json", AssetFiles.Utf8(SceneJson))))!;
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(
+            ("Art/Town.txt", AssetFiles.Utf8("a text of the same short name")),
+            ("Scenes/Town.scene.json", AssetFiles.Utf8(SceneJson))))!;
         SceneLoader.LoadAsync("Town");
         Assert.NotNull(SceneObject.Find("Ground"));
         bundle.Unload(false);

@@ -58,6 +58,41 @@ public class CanvasDrawingTests : UiTestBase
         Assert.Equal(-1, hidden.Depth);
         Assert.Equal(0, white.Depth);
     }
+
+    [Fact]
+    public void A_mesh_modifier_edits_every_rebuilt_mesh_and_its_edit_is_what_draws()
+    {
+        var canvas = MakeCanvas();
+        var image = Add<Image>(canvas, "Shifted", Vector2.Zero, new Vector2(20, 20));
+        image.Color = Color.Red;
+        var shift = image.SceneObject.AddComponent<ShiftRight>();
+
+        RunFrames();
+
+        Assert.Equal(new Color32(255, 0, 0, 255), Backend.PixelOfLastFrame(375 + 100, 667));
+        Assert.Equal(0, Backend.PixelOfLastFrame(375, 667).R);
+        image.Color = Color.Green;
+        RunFrames();
+        Assert.Equal(new Color32(0, 255, 0, 255), Backend.PixelOfLastFrame(375 + 100, 667));
+        shift.Enabled = false;
+        image.SetVerticesDirty();
+        RunFrames();
+        Assert.Equal(new Color32(0, 255, 0, 255), Backend.PixelOfLastFrame(375, 667));
+        Assert.Equal(0, Backend.PixelOfLastFrame(375 + 100, 667).G);
+    }
+
+    private sealed class ShiftRight : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(VertexHelper mesh)
+        {
+            for (var i = 0; i < mesh.CurrentVertCount; i++)
+            {
+                var v = mesh.Vertices[i];
+                v.Position = new Vector3(v.Position.X + 100, v.Position.Y, v.Position.Z);
+                mesh.SetUIVertex(v, i);
+            }
+        }
+    }
 }
 
 public class BatchingTests : UiTestBase

@@ -52,16 +52,58 @@ public class SandboxTests : IDisposable
         Assert.Contains("attempt to load a binary chunk (mode is 't')", message);
     }
 
+    [Theory]
+    [InlineData("return select(2, debug.getupvalue(load, 1))")]
+    [InlineData("local f; load(function() f = debug.getinfo(2, 'f').func end); return select(2, f(string.dump(function() end)))")]
+    [InlineData("package.path = FOLDER .. '/?.lua'; return select(2, pcall(require, 'chunk'))")]
+    public void The_loaders_offer_no_way_back_to_a_binary_loader(string chunk)
+    {
+        using var state = new LuaState();
+        state.Run("return string.dump(function() return 1 end)", 1);
+        File.WriteAllBytes(Path.Combine(folder, "chunk.lua"), ZunarObj.zunar_tobytes(state.L, -1)!);
+        ZunarObj.zunar_pop(state.L, 1);
+
+        string? message = state.Eval(chunk.Replace("FOLDER", "'" + folder + "'"));
+
+        Assert.True(message == null || message.Contains("attempt to load a binary chunk (mode is 't')"), message);
+    }
+
+    [Fact]
+    public void Scripts_neither_read_nor_replace_the_upvalues_of_native_functions()
+    {
+        using var state = new LuaState();
+
+        Assert.Equal("true", state.Eval("return debug.getupvalue(require, 1) == nil and debug.setupvalue(require, 1, 0) == nil"));
+        Assert.Equal("true", state.Eval("local function f() return state end state = 5 return debug.getupvalue(f, 1) == '_ENV' and debug.setupvalue(f, 1, { state = 6 }) == '_ENV' and f() == 6"));
+        Assert.Contains("value expected", Assert.Throws<InvalidOperationException>(() => state.Run("debug.setupvalue(function() end, 1)")).Message);
+    }
+
+    [Fact]
+    public void Lua_files_on_a_module_path_set_by_a_script_still_load_as_text()
+    {
+        using var state = new LuaState();
+        File.WriteAllText(Path.Combine(folder, "plain.lua"), "return 'plain', ...");
+
+        Assert.Equal($"plain {folder}/plain.lua", state.Eval($"package.path = '{folder}/?.lua'; local v, from = require 'plain' return v .. ' ' .. from"));
+        Assert.Contains("no file", state.Eval("package.path = '/nowhere/?.lua'; return select(2, pcall(require, 'absent'))"));
+    }
+
     [Fact]
     public void Text_chunks_still_load_with_their_name_and_environment()
     {
         using var state = new LuaState();
         string path = Path.Combine(folder, "text.lua");
         File.WriteAllText(path, "return 'from file', ...");
+        File.WriteAllText(Path.Combine(folder, "env.lua"), "return y");
 
         Assert.Equal("42", state.Eval("return load('return x', 'named', 'b', { x = 42 })()"));
         Assert.Equal("7", state.Eval("return load('return 7')()"));
+        Assert.Equal("pieces", state.Eval("local parts = { 'return ', \"'pie\", \"ces'\" } local i = 0 return load(function() i = i + 1 return parts[i] end)()"));
+        Assert.Equal("=(load)", state.Eval("return debug.getinfo(load(function() return nil end), 'S').source"));
+        Assert.Equal("return 1", state.Eval("return debug.getinfo(load('return 1'), 'S').source"));
+        Assert.Contains("reader function must return a string", state.Eval("return select(2, load(function() return {} end))"));
         Assert.Equal("from file", state.Eval($"return loadfile('{path}')()"));
+        Assert.Equal("9", state.Eval($"return loadfile('{Path.Combine(folder, "env.lua")}', 'b', {{ y = 9 }})()"));
         Assert.Equal("from file", state.Eval($"return dofile('{path}')"));
     }
 
