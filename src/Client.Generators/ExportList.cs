@@ -7,19 +7,22 @@ namespace Client.Generators;
 /// <summary>
 /// The list of types the scripts reach through wrappers: one type a line, named by its outer types and name with
 /// dots (no namespace needed) or by its full name, optionally followed by "-Member" entries that leave a public
-/// member out. '#' starts a comment.
+/// member out. A name written "=Name" also travels by value: a struct of float fields as its floats, an enum as
+/// one 4-byte block per value. '#' starts a comment.
 /// </summary>
 internal sealed class ExportList
 {
     public sealed class Entry
     {
-        public Entry(string name, IReadOnlyCollection<string> excluded)
+        public Entry(string name, IReadOnlyCollection<string> excluded, bool byValue)
         {
             Name = name;
             Excluded = excluded;
+            ByValue = byValue;
         }
 
         public string Name { get; }
+        public bool ByValue { get; }
         public IReadOnlyCollection<string> Excluded { get; }
     }
 
@@ -36,7 +39,8 @@ internal sealed class ExportList
                 continue;
             string[] parts = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
             var excluded = new HashSet<string>(parts.Skip(1).Where(p => p.StartsWith("-", StringComparison.Ordinal)).Select(p => p.Substring(1)));
-            list.Entries.Add(new Entry(parts[0], excluded));
+            bool byValue = parts[0].StartsWith("=", StringComparison.Ordinal);
+            list.Entries.Add(new Entry(byValue ? parts[0].Substring(1) : parts[0], excluded, byValue));
         }
         return list;
     }

@@ -119,4 +119,20 @@ public sealed class WrapperTests : IDisposable
         Assert.Equal("x-", fresh.Eval("return CS.Client.Tests.Wrappers.Tools.Join('x')"));
         Assert.Equal(true, fresh.Eval("return type(debug.getregistry()['Client.Tests.Wrappers.Tools']) == 'table'"));
     }
+
+    [Fact]
+    public void Platform_vectors_travel_by_value_and_scene_objects_compare_equal_by_object()
+    {
+        using var world = new Foundation.EngineLogCapture();
+
+        Assert.Equal("5.0|2.0|userdata|true|true|false|Boot", Lua("""
+            local v = CS.Engine.Vector3(1, 2, 3)
+            local w = v
+            v.X = 5
+            local o = CS.Engine.SceneObject('Boot')
+            local p = CS.Engine.SceneObject('Other')
+            return table.concat({ v.X, w.Y, type(v), tostring(o.Transform == o.Transform), tostring(o == o),
+                                  tostring(o.Transform == p.Transform), o.Name }, '|')
+            """));
+    }
 }
