@@ -54,9 +54,8 @@ public static class LoadStreamingAssets
     {
         try
         {
-            var (width, height, rgba) = PngCodec.Decode(bytes);
             error = null;
-            return new Texture(path, width, height, rgba);
+            return Texture.FromPng(path, bytes);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
         {

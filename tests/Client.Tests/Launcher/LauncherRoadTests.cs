@@ -308,4 +308,31 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Contains("ISDKManager.OnSdkInit::spid,", logs);
         Assert.DoesNotContain("device-secret-4711", logs);
     }
+
+    [Fact]
+    public void Loading_screen_content_downloaded_as_a_bundle_is_shown_from_the_next_start()
+    {
+        string template = File.ReadAllText(Path.Join(DemoContent.Resources, "Loading", "LoadingPrefab.tpl.json"));
+        var bundle = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(bundle, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string name, string text)
+            {
+                using var writer = new StreamWriter(zip.CreateEntry(name).Open());
+                writer.Write(text);
+            }
+            Add("Loading/LoadingPrefab.tpl.json", template);
+            Add("Loading/LoadingText.json", "{\"loading_checker\": \"downloaded look\"}");
+            Add("Fonts/simhei.font.json", File.ReadAllText(Path.Join(DemoContent.Resources, "Fonts", "simhei.font.json")));
+        }
+        road.Publish(2, new ContentRelease.File("Loading/LoadingPrefab", bundle.ToArray()));
+        road.Start();
+        road.RunToHandOver();
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
+
+        road.Start();
+
+        Assert.Equal("downloaded look", road.Screen.m_Tips!.Content);
+        Assert.DoesNotContain(road.Run.Errors, e => e.Contains("from cache"));
+    }
 }
