@@ -11,10 +11,27 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
-    public unsafe IDisposable Upload(AudioClip clip)
+    public IDisposable Upload(AudioClip clip) => new UploadedSound(SoundOf(clip, 0));
+
+    /// <summary>
+    /// A voice plays an alias of the uploaded sound; one that starts inside the clip gets a sound of its own made
+    /// from that point on.
+    /// </summary>
+    public IAudioVoice Play(AudioClip clip, IDisposable sound, float startSeconds)
     {
-        var samples = new float[clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
+        var from = (int)(startSeconds * clip.Frequency);
+        var ownSound = from > 0 && from < clip.Samples;
+        var whole = ((UploadedSound)sound).Sound;
+        var played = ownSound ? SoundOf(clip, from) : RL.LoadSoundAlias(whole);
+        RL.PlaySound(played);
+        return new Voice(whole, played, ownSound);
+    }
+
+    private static unsafe Sound SoundOf(AudioClip clip, int fromSample)
+    {
+        var frames = clip.Samples - fromSample;
+        var samples = new float[frames * clip.Channels];
+        clip.GetData(samples, fromSample);
         var pcm = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
         try
         {
@@ -22,26 +39,18 @@ public sealed class RaylibAudio : IAudioBackend
                 pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
             var wave = new Wave
             {
-                SampleCount = (uint)clip.Samples,
+                SampleCount = (uint)frames,
                 SampleRate = (uint)clip.Frequency,
                 SampleSize = 16,
                 Channels = (uint)clip.Channels,
                 Data = pcm,
             };
-            return new UploadedSound(RL.LoadSoundFromWave(wave));
+            return RL.LoadSoundFromWave(wave);
         }
         finally
         {
             NativeMemory.Free(pcm);
         }
-    }
-
-    /// <summary>Starts a voice; sounds always start from their beginning on this device.</summary>
-    public IAudioVoice Play(IDisposable sound, float startSeconds)
-    {
-        var alias = RL.LoadSoundAlias(((UploadedSound)sound).Sound);
-        RL.PlaySound(alias);
-        return new Voice(alias);
     }
 
     private sealed class UploadedSound(Sound sound) : IDisposable
@@ -58,8 +67,11 @@ public sealed class RaylibAudio : IAudioBackend
         }
     }
 
-    private sealed class Voice(Sound alias) : IAudioVoice
+    /// <summary>A voice; one that started inside the clip loops over an alias of the whole sound.</summary>
+    private sealed class Voice(Sound whole, Sound playing, bool ownSound) : IAudioVoice
     {
+        private Sound alias = playing;
+        private bool isOwnSound = ownSound;
         private bool paused;
         private bool stopped;
 
@@ -68,10 +80,19 @@ public sealed class RaylibAudio : IAudioBackend
         public void Apply(float volume, float pitch, float pan, bool loop)
         {
             if (stopped) return;
+            if (loop && !paused && !RL.IsSoundPlaying(alias))
+            {
+                if (isOwnSound)
+                {
+                    Unload();
+                    alias = RL.LoadSoundAlias(whole);
+                    isOwnSound = false;
+                }
+                RL.PlaySound(alias);
+            }
             RL.SetSoundVolume(alias, volume);
             RL.SetSoundPitch(alias, Math.Max(0.01f, pitch));
             RL.SetSoundPan(alias, (Math.Clamp(pan, -1f, 1f) + 1f) / 2f);
-            if (loop && !paused && !RL.IsSoundPlaying(alias)) RL.PlaySound(alias);
         }
 
         public void Pause()
@@ -91,7 +112,13 @@ public sealed class RaylibAudio : IAudioBackend
             if (stopped) return;
             stopped = true;
             RL.StopSound(alias);
-            RL.UnloadSoundAlias(alias);
+            Unload();
+        }
+
+        private void Unload()
+        {
+            if (isOwnSound) RL.UnloadSound(alias);
+            else RL.UnloadSoundAlias(alias);
         }
     }
 }

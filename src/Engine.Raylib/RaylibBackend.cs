@@ -13,7 +13,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
 {
-    private readonly RaylibFonts fonts = new();
     private readonly RaylibShaders shaders = new();
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> offscreenTargets = [];
@@ -71,18 +70,6 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         Vertex(quad.TopRight, quad.UvTopRight);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    public void DrawText(in TextRun run)
-    {
-        var x = run.TopLeft.X;
-        var top = Height - run.TopLeft.Y;
-        var color = ToRaylib(run.Color);
-        foreach (var (atlas, part) in fonts.Prepare(run.Font, run.Size, run.Text))
-        {
-            RL.DrawTextEx(atlas.Font, part, new System.Numerics.Vector2(x, top), run.Size, 0f, color);
-            x += fonts.Advances(run.Font, run.Size, part).Sum();
-        }
     }
 
     public void SetClip(Rect? newClip)
@@ -152,10 +139,6 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         RL.EndDrawing();
     }
 
-    public FontMetrics GetFontMetrics(Assets.Font font, float size) => new(size * 0.8f, size * 0.2f, size);
-
-    public float[] GetAdvances(Assets.Font font, float size, string text) => fonts.Advances(font, size, text);
-
     public unsafe byte[] CaptureFramePng()
     {
         var image = RL.LoadImageFromTexture(target.Texture);
@@ -177,7 +160,6 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
 
     public void Dispose()
     {
-        fonts.Dispose();
         shaders.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();

@@ -8,8 +8,8 @@ public interface IAudioBackend
     /// <summary>The device copy of a loaded clip; disposing it frees the device memory.</summary>
     IDisposable Upload(AudioClip clip);
 
-    /// <summary>Starts one voice of an uploaded sound from <paramref name="startSeconds"/>.</summary>
-    IAudioVoice Play(IDisposable sound, float startSeconds);
+    /// <summary>Starts one voice of <paramref name="clip"/>'s uploaded sound from <paramref name="startSeconds"/>.</summary>
+    IAudioVoice Play(AudioClip clip, IDisposable sound, float startSeconds);
 }
 
 /// <summary>One playing instance of a sound.</summary>

@@ -127,7 +127,7 @@ public sealed class AudioSource : Behaviour
     private void StartVoice()
     {
         if (Clip is null || AudioDevice.SoundOf(Clip) is not { } sound) return;
-        voice = AudioDevice.Backend!.Play(sound, position);
+        voice = AudioDevice.Backend!.Play(Clip, sound, position);
         voice.Apply(Mute ? 0f : Volume, Pitch, PanStereo, Loop);
     }
 

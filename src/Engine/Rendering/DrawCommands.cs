@@ -16,12 +16,3 @@ public readonly record struct Quad(
         rect.Min, new Vector2(rect.XMin, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.YMin), color, texture,
         new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
 }
-
-/// <summary>
-/// One line of text in one font and size: <see cref="TopLeft"/> is the top-left corner of its line box in screen
-/// pixels (origin bottom-left, y up); the line box is the font's line height tall.
-/// </summary>
-public readonly record struct TextRun(string Text, Assets.Font Font, float Size, Vector2 TopLeft, Color Color);
-
-/// <summary>Vertical measures of a font at a size, in pixels.</summary>
-public readonly record struct FontMetrics(float Ascent, float Descent, float LineHeight);

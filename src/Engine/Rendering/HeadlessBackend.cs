@@ -2,8 +2,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws frames into memory with no window: quads are filled (textured ones sampled at the nearest texel) and
-/// blended over the frame; text runs are kept in <see cref="TextRuns"/> but not drawn. Fonts get fixed measures:
-/// CJK and wider characters advance one size, others half a size.
+/// blended over the frame.
 /// </summary>
 public sealed class HeadlessBackend(int width, int height) : IRenderBackend
 {
@@ -14,9 +13,8 @@ public sealed class HeadlessBackend(int width, int height) : IRenderBackend
     public int Width { get; private set; } = width;
     public int Height { get; private set; } = height;
 
-    /// <summary>Quads and text runs of the current (or last) frame, in drawing order.</summary>
+    /// <summary>Quads of the current (or last) frame, in drawing order.</summary>
     public List<Quad> Quads { get; } = [];
-    public List<TextRun> TextRuns { get; } = [];
 
     public void Resize(int newWidth, int newHeight)
     {
@@ -29,7 +27,6 @@ public sealed class HeadlessBackend(int width, int height) : IRenderBackend
     public void BeginFrame()
     {
         Quads.Clear();
-        TextRuns.Clear();
         clip = null;
     }
 
@@ -51,16 +48,9 @@ public sealed class HeadlessBackend(int width, int height) : IRenderBackend
         Fill(quad);
     }
 
-    public void DrawText(in TextRun run) => TextRuns.Add(run);
-
     public void SetClip(Rect? rect) => clip = rect;
 
     public void EndFrame() => Array.Copy(frame, lastFrame, frame.Length);
-
-    public FontMetrics GetFontMetrics(Assets.Font font, float size) => new(size * 0.8f, size * 0.2f, size * 1.2f);
-
-    public float[] GetAdvances(Assets.Font font, float size, string text) =>
-        text.Select(c => c >= '\u2E80' ? size : size * 0.5f).ToArray();
 
     public byte[] CaptureFramePng()
     {

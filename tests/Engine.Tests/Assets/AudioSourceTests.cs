@@ -18,7 +18,7 @@ public sealed class AudioSourceTests : EngineTestBase, IDisposable
             return new Sound(this, clip.Name);
         }
 
-        public IAudioVoice Play(IDisposable sound, float startSeconds)
+        public IAudioVoice Play(AudioClip clip, IDisposable sound, float startSeconds)
         {
             Journal.Add($"play {((Sound)sound).Name} at {startSeconds}");
             return new Voice(this);
