@@ -74,6 +74,33 @@ public class UiWindowTests
         Assert.True(At(120 + 45, 120) < 50, "the hole ends at its edge");
     }
 
+    [Theory]
+    [InlineData("UIDefault", 255, 0)]
+    [InlineData("DefaultTexture", 255, 0)]
+    [InlineData("Skeleton", 255, 0)]
+    [InlineData("GrayUI", 76, 76)]
+    [InlineData("SkeletonGray", 76, 76)]
+    public void Each_shader_compiles_and_draws_its_colour(string shader, int red, int green)
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        var errors = new List<string>();
+        world.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+        using var host = new WindowHost(60, 60, "ui-shader");
+        var runner = new FrameRunner(world, host);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var image = UiScene.Image(canvas, "Red", new Rect(0, 0, 60, 60), Color.Red);
+        image.Material = new Material(Shader.Find(shader)!);
+        runner.Run(maxFrames: 3);
+
+        var frame = PngCodec.Decode(host.Backend.CaptureFramePng());
+        Assert.Empty(errors);
+        Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4], red - 3, red + 3);
+        Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4 + 1], green - 3, green + 3);
+    }
+
     [Fact]
     public void A_click_through_the_window_runs_the_buttons_handler()
     {
@@ -99,5 +126,40 @@ public class UiWindowTests
         click.WaitForExit(5000);
 
         Assert.True(clicks == 1, $"{clicks} clicks; xdotool said: {click.StandardError.ReadToEnd()}");
+    }
+    [Fact]
+    public void Keys_typed_in_the_window_edit_the_field_that_was_clicked()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(160, 80, "ui-typing-test");
+        var runner = new FrameRunner(world, host);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var box = UiScene.Image(canvas, "Field", new Rect(10, 20, 140, 40), Color.White);
+        var label = new SceneObject("Label", typeof(RectTransform));
+        label.Transform.SetParent(box.Transform, false);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = label.AddComponent<Text>();
+        runner.Run(maxFrames: 3);
+
+        var said = "";
+        void Xdotool(params string[] args)
+        {
+            using var step = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true })!;
+            var clock = Stopwatch.StartNew();
+            while (!step.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10)) runner.Run(maxFrames: 1);
+            runner.Run(maxFrames: 3);
+            said += step.StandardError.ReadToEnd();
+        }
+
+        Xdotool("search", "--sync", "--name", "ui-typing-test", "mousemove", "--window", "%1", "80", "40",
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+        Xdotool("type", "--delay", "150", "abc");
+        Xdotool("key", "--delay", "150", "BackSpace");
+
+        Assert.True(field.Text == "ab", $"the field holds '{field.Text}'; xdotool said: {said}");
     }
 }

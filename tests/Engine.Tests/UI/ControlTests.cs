@@ -4,7 +4,7 @@ namespace Engine.Tests.UI;
 
 public class ScrollRectTests : UiTestBase
 {
-    private readonly ScrollRect scroll;
+    private readonly PanLockScrollRect scroll;
     private readonly RectTransform content;
 
     /// <summary>A 200 x 200 viewport at the frame's centre over a 200 x 1000 content pinned at its top.</summary>
@@ -14,7 +14,7 @@ public class ScrollRectTests : UiTestBase
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         var view = Add<Image>(canvas, "View", Vector2.Zero, new Vector2(200, 200));
         view.SceneObject.AddComponent<RectMask2D>();
-        scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll = view.SceneObject.AddComponent<PanLockScrollRect>();
         var contentImage = Add<Image>(view, "Content", Vector2.Zero, new Vector2(200, 1000));
         content = RectOf(contentImage);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
@@ -62,6 +62,38 @@ public class ScrollRectTests : UiTestBase
         scroll.OnDrag(data);
 
         Assert.Equal(50f, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void A_derived_scroll_rect_sees_the_drag_and_can_veto_every_content_move()
+    {
+        scroll.Locked = true;
+        scroll.Inertia = true;
+        Drag(667, 867);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        RunFrames(5);
+
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(["begin", "drag", "end"], scroll.Seen.Distinct());
+        scroll.Locked = false;
+        Drag(667, 867);
+        Assert.True(content.AnchoredPosition.Y > 150f, $"unlocked content at {content.AnchoredPosition.Y}");
+    }
+
+    /// <summary>A list whose panning can be locked, as a map view locks it while it zooms.</summary>
+    private sealed class PanLockScrollRect : ScrollRect
+    {
+        public bool Locked { get; set; }
+        public List<string> Seen { get; } = [];
+
+        public override void OnBeginDrag(PointerEventData eventData) { Seen.Add("begin"); base.OnBeginDrag(eventData); }
+        public override void OnDrag(PointerEventData eventData) { Seen.Add("drag"); base.OnDrag(eventData); }
+        public override void OnEndDrag(PointerEventData eventData) { Seen.Add("end"); base.OnEndDrag(eventData); }
+
+        protected override void SetContentAnchoredPosition(Vector2 position)
+        {
+            if (!Locked) base.SetContentAnchoredPosition(position);
+        }
     }
 
     [Theory]
