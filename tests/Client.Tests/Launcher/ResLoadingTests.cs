@@ -28,15 +28,17 @@ public sealed class ResLoadingTests : IDisposable
 
     private string Cache => Path.Join(root, "cache");
 
-    private ResVersionControlCollection Release(int count, uint version = 2)
+    private ResVersionControlCollection Release(int count, bool isAsync = false)
     {
-        var files = Enumerable.Range(0, count).Select(i => new ContentRelease.File($"Dev/Config/F{i:D2}", [(byte)i, 1, 2, 3])).ToArray();
-        ContentRelease.Write(server.Folder, version, files);
+        var files = Enumerable.Range(0, count).Select(i => new ContentRelease.File($"Dev/Config/F{i:D2}", [(byte)i, 1, 2, 3], isAsync)).ToArray();
+        ContentRelease.Write(server.Folder, 2, files);
         var list = new ResVersionControler();
         foreach (var file in files)
-            list.addNode(file.Path, version, 4, false, CRC32.crc32(file.Bytes));
+            list.addNode(file.Path, 2, 4, isAsync, CRC32.crc32(file.Bytes));
         return list.makeCollection();
     }
+
+    private static string Download(int i) => $"dev/config/f{i:D2}.bytes." + CRC32.crc32([(byte)i, 1, 2, 3]);
 
     private static ResVersionControlCollection Cached(params (string Path, uint Version)[] entries)
     {
@@ -90,5 +92,25 @@ public sealed class ResLoadingTests : IDisposable
         var saved = new ResVersionControler();
         saved.loadFromBytes(File.ReadAllBytes(listFile));
         Assert.Equal(40, saved.fileCount);
+    }
+
+    [Fact]
+    public void A_background_file_the_game_asks_for_is_fetched_at_the_next_free_slot()
+    {
+        var loading = new ResLoading(1, Release(20, isAsync: true), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+        Assert.Equal(0, loading.DownLoadCount);
+        loading.StartAsyncDownLoad();
+        Assert.False(loading.AsyncIsDone);
+        Thread.Sleep(300);
+        Assert.Equal(Enumerable.Range(0, 6).Select(Download), server.Requests.Keys.Order());
+
+        loading.GetAssetLoadList()!["Dev/Config/F19"].SetUsed();
+        Assert.False(loading.AsyncIsDone);
+        Assert.False(loading.AsyncIsDone);
+        Thread.Sleep(300);
+
+        Assert.Contains(Download(19), server.Requests.Keys);
+        Assert.DoesNotContain(Download(11), server.Requests.Keys);
+        Assert.Equal(12, server.Requests.Count);
     }
 }
