@@ -32,6 +32,8 @@ public sealed class WindowHost : IProgramHost
     public Rendering.IRenderBackend Backend => backend;
     public bool CloseRequested => RL.WindowShouldClose();
 
+    public bool HasFocus => RL.IsWindowFocused();
+
     public void SetFrameSize(int width, int height) => backend.Resize(width, height);
 
     public void ReadInput(InputState input)

@@ -22,6 +22,7 @@ public sealed class LoadingUI : Behaviour
     public const string ROOT_CANVAS_PATH = "Loading/Loading";
     public const string PREFAB_PATH = "Loading/LoadingPrefab";
     public const string PREFAB_NAME = "LoadingPrefab";
+    private const string FontName = "simhei";
 
     private static LoadingUI? m_Inst;
 
@@ -121,6 +122,9 @@ public sealed class LoadingUI : Behaviour
             return;
         }
         content.Transform.SetParent(inst.m_Canvas != null ? inst.m_Canvas.Transform : inst.Transform, keepWorldPose: false);
+        if (FontMgr.GetPackageFont(FontName) is { } font)
+            foreach (Text text in content.GetComponentsInChildren<Text>(includeInactive: true))
+                text.Font = font;
         var alert = content.GetComponent<LoadingAlertUI>();
         if (alert == null)
         {

@@ -27,8 +27,14 @@ public sealed class FrameRunner
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var frames = 0;
+        var focused = true;
         while (!host.CloseRequested && !world.Application.IsQuitRequested && (maxFrames is null || frames < maxFrames))
         {
+            if (host.HasFocus != focused)
+            {
+                focused = !focused;
+                world.ReportFocus(focused);
+            }
             var delta = host.WaitForNextFrame(world.Application.TargetFrameRate);
             world.Loop.RunFrame(Math.Min(delta, LongestFrame));
             frames++;

@@ -10,6 +10,9 @@ public interface IProgramHost : IDisposable
     /// <summary>True once the person closed the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>True while the program has the input focus.</summary>
+    bool HasFocus => true;
+
     /// <summary>Draws frames of this size from now on (the game set a resolution).</summary>
     void SetFrameSize(int width, int height);
 

@@ -192,5 +192,34 @@ public class GameHostTests
         Assert.Null(host.Host.ZunarEnv);
     }
 
+    [Fact]
+    public void The_game_runs_from_a_package_made_by_the_packager()
+    {
+        string root = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            string lua = Path.Join(root, "content", "resources", "Dev", "Lua");
+            Directory.CreateDirectory(Path.Join(lua, "Game"));
+            File.WriteAllText(Path.Join(root, "content", "resources", "Version.json"), "{\"MainVersion\": 1, \"AssetVersion\": 1, \"ShowVersion\": \"1.0.1\"}");
+            File.WriteAllText(Path.Join(lua, "Game.lua"), HostHarness.RecordingGame + "\nnote(require('Game.Util'))");
+            File.WriteAllText(Path.Join(lua, "Game", "Util.lua"), "return 'util:' .. (...)");
+            Packager.ContentPackager.Build(new Packager.PackagerOptions
+            {
+                Content = Path.Join(root, "content"),
+                Package = Path.Join(root, "package"),
+                Cdn = Path.Join(root, "cdn"),
+            }, TextWriter.Null);
+            using var host = new HostHarness(new Engine.Assets.BuiltInPackage(Path.Join(root, "package")));
+
+            host.Frames(4);
+
+            Assert.Equal(["require", "util:Game.Util", "second:1"], host.Calls());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     static string StripPrefix(string text) => text[(text.IndexOf(": ", StringComparison.Ordinal) + 2)..];
 }

@@ -26,10 +26,14 @@ public sealed class HostHarness : IDisposable
 
     readonly List<Action<InputState>> pendingInput = [];
 
-    public HostHarness(TestPackage package, string persistentDataPath = "")
+    public HostHarness(TestPackage package, string persistentDataPath = "") : this(package.Open(), persistentDataPath)
+    {
+    }
+
+    public HostHarness(Engine.Assets.BuiltInPackage package, string persistentDataPath = "")
     {
         ScriptAccess.Admit(typeof(HostHarness).Assembly);
-        World.Package = package.Open();
+        World.Package = package;
         World.Log.MessageReceived += (text, _, level) => Logs.Add((level, text));
         World.Loop.InputPhase += () =>
         {

@@ -14,6 +14,7 @@ public static class DemoContent
         Directory.CreateDirectory(streaming);
         foreach (string file in Directory.GetFiles(Streaming))
             File.Copy(file, Path.Join(streaming, Path.GetFileName(file)), overwrite: true);
+        File.Copy(Path.Join(Resources, "simhei.font.json"), Path.Join(packageResources, "simhei.font.json"), overwrite: true);
         foreach (string folder in new[] { "Loading", "Fonts" })
         {
             Directory.CreateDirectory(Path.Join(packageResources, folder));

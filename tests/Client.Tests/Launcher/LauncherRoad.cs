@@ -76,13 +76,16 @@ public sealed class LauncherRoad : IDisposable
         });
 
     /// <summary>Starts a new run of the program: a fresh world on the data folder, the boot object, the first frame.</summary>
+    /// <summary>How many initialisations the host fails (with "OnSDKError") before it answers.</summary>
+    public int FailedInitialisations { get; set; }
+
     public void Start(JsonObject? sdkParameters = null)
     {
         run?.Dispose();
         run = new EngineLogCapture();
         World.Package = new Engine.Assets.BuiltInPackage(Path.Join(root, "package"));
         World.Application.PersistentDataPath = DataPath;
-        HostActivity.Set(World, new AnsweringHost(World, (sdkParameters ?? SdkParameters).ToJsonString()));
+        HostActivity.Set(World, new AnsweringHost(World, (sdkParameters ?? SdkParameters).ToJsonString(), this));
         new SceneObject("GameLogic").AddComponent<GameLogic>();
         Frame();
     }
@@ -128,11 +131,15 @@ public sealed class LauncherRoad : IDisposable
     }
 
     /// <summary>The host program: answers "SDKInit" with the parameter set, as the desktop player does.</summary>
-    private sealed class AnsweringHost(World world, string parameters) : IHostActivity
+    private sealed class AnsweringHost(World world, string parameters, LauncherRoad road) : IHostActivity
     {
         public void Call(string method, string? argument)
         {
-            if (method == "SDKInit")
+            if (method != "SDKInit")
+                return;
+            if (road.FailedInitialisations-- > 0)
+                world.HostMessages.Send("GameLogic", "OnSDKError", "no network");
+            else
                 world.HostMessages.Send("GameLogic", "OnSDKInit", parameters);
         }
     }

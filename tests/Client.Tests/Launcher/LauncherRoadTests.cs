@@ -323,7 +323,7 @@ public sealed class LauncherRoadTests : IDisposable
             }
             Add("Loading/LoadingPrefab.tpl.json", template);
             Add("Loading/LoadingText.json", "{\"loading_checker\": \"downloaded look\"}");
-            Add("Fonts/simhei.font.json", File.ReadAllText(Path.Join(DemoContent.Resources, "Fonts", "simhei.font.json")));
+            Add("simhei.font.json", File.ReadAllText(Path.Join(DemoContent.Resources, "simhei.font.json")));
         }
         road.Publish(2, new ContentRelease.File("Loading/LoadingPrefab", bundle.ToArray()));
         road.Start();
@@ -334,5 +334,50 @@ public sealed class LauncherRoadTests : IDisposable
 
         Assert.Equal("downloaded look", road.Screen.m_Tips!.Content);
         Assert.DoesNotContain(road.Run.Errors, e => e.Contains("from cache"));
+    }
+
+    [Fact]
+    public void A_failed_SDK_start_asks_to_retry_and_Sure_starts_it_again()
+    {
+        road.Publish(2, Script);
+        road.FailedInitialisations = 1;
+        road.Start();
+
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_version"), road.Screen.m_AlertContent!.Content);
+        road.Screen.OnSureClick();
+        road.RunToHandOver();
+
+        AssertCached(Script);
+        Assert.Contains("OnSDKError  no network", road.Run.Errors);
+    }
+
+    [Fact]
+    public void A_test_version_file_stands_in_for_the_version_server()
+    {
+        uint crc = ContentRelease.Write(road.CdnPath, 2, Script);
+        Directory.CreateDirectory(road.DataPath);
+        File.WriteAllText(road.DataFile("test_version.txt"),
+            $"{{\"data\": {{\"MainVersion\": 1, \"AssetVersion\": 2, \"ShowVersion\": \"t\", \"resUrl\": \"{road.Content.BaseUrl}\", \"crc\": {crc}}}}}");
+
+        road.Start();
+        road.RunToHandOver();
+
+        Assert.Empty(road.Version.Received);
+        AssertCached(Script);
+    }
+
+    [Fact]
+    public void A_dynamic_file_list_forces_the_download_of_its_files_at_equal_versions()
+    {
+        File.WriteAllText(Path.Join(road.PackageResources, "dynamicFile.txt"), "Dev/Config/Items\r\n");
+        road.Publish(1, Script, Table);
+
+        road.Start();
+        road.RunToHandOver();
+
+        Assert.Equal(["Dev/Config/Items"], road.HandOver.Files!.Keys);
+        AssertCached(Table);
+        Assert.False(File.Exists(road.DataFile(ResLoading.LowerPathOf(Script.Path))));
     }
 }

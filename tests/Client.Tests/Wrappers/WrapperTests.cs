@@ -135,4 +135,37 @@ public sealed class WrapperTests : IDisposable
                                   tostring(o.Transform == p.Transform), o.Name }, '|')
             """));
     }
+
+    [Fact]
+    public void The_host_wrapper_registers_exactly_the_members_the_scripts_call()
+    {
+        env.DoString("local _ = CS.GameManager");
+
+        Assert.Equal("AccelerateGC ClearAllPersistentData ClearAllPersistentDataSimple GC GetJsonParam GetMD5ForLua GetPersistentFileData "
+                     + "GetPersistentFileData2 Init LoadFromWWW LoadFromWeb SetResolution StartLuaProfiler StopLuaProfiler doReadFromLua",
+            Registered("__index", 1));
+        Assert.Equal("AudioListener CachedObj CachedTran MainCamera MarkDownPoint PersistentDataPath ResolutionPer UpdateGCSpace ZunarEnv",
+            Registered("__index", 2));
+        Assert.Equal("MarkDownPoint UpdateGCSpace", Registered("__newindex", 1));
+    }
+
+    /// <summary>The sorted names in a table that a metamethod of the host type's metatable closes over.</summary>
+    string Registered(string metamethod, int upvalue)
+    {
+        IntPtr L = env.L;
+        int top = ZunarObj.zunar_gettop(L);
+        try
+        {
+            ZunarObj.zunarL_getmetatable(L, "GameManager");
+            ZunarObj.zunar_pushstring(L, metamethod);
+            ZunarObj.zunar_rawget(L, -2);
+            Assert.NotEqual(IntPtr.Zero, ZunarObj.zunar_getupvalue(L, -1, upvalue));
+            using var table = (ZunarTable)env.translator!.GetObject(L, -1, typeof(ZunarTable))!;
+            return string.Join(" ", table.GetKeys<string>().Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            ZunarObj.zunar_settop(L, top);
+        }
+    }
 }
