@@ -241,7 +241,8 @@ public sealed class GameManager : Behaviour
     private static ZunarTable NewDataEnvironment(ZunarEnv env) =>
         (ZunarTable)env.DoString(DataEnvironmentChunk, "DataEnv")[0]!;
 
-    // Library tables are copied, so that a data chunk cannot change the helpers the game's own scripts use.
+    // Library tables are copied and metatables cannot be read, so that a data chunk cannot change the helpers the
+    // game's own scripts use (the strings' metatable among them).
     private const string DataEnvironmentChunk = """
         local function copy(t)
             local c = {}
@@ -251,7 +252,7 @@ public sealed class GameManager : Behaviour
         return {
             assert = assert, error = error, ipairs = ipairs, next = next, pairs = pairs, pcall = pcall,
             rawequal = rawequal, rawget = rawget, rawlen = rawlen, rawset = rawset, select = select,
-            setmetatable = setmetatable, getmetatable = getmetatable, tonumber = tonumber, tostring = tostring,
+            setmetatable = setmetatable, tonumber = tonumber, tostring = tostring,
             type = type, unpack = table.unpack, print = print,
             math = copy(math), string = copy(string), table = copy(table), utf8 = copy(utf8),
         }

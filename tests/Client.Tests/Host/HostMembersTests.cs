@@ -16,10 +16,12 @@ public class HostMembersTests
                 local names = {}
                 for _, n in ipairs({ 'sword', 'shield' }) do names[#names + 1] = string.upper(n) end
                 x_leak = true
+                string.upper = nil
                 return {
                     names = table.concat(names, ','),
                     reachable = tostring(CS) .. tostring(zezovo) .. tostring(require) .. tostring(load)
-                        .. tostring(io) .. tostring(os) .. tostring(package) .. tostring(debug) .. tostring(dofile),
+                        .. tostring(io) .. tostring(os) .. tostring(package) .. tostring(debug) .. tostring(dofile)
+                        .. tostring(getmetatable),
                 }
                 """);
         using var host = new HostHarness(package);
@@ -29,8 +31,9 @@ public class HostMembersTests
         {
             var table = (ZunarTable)host.Host.doReadFromLua("Shop/Items")!;
             Assert.Equal("SWORD,SHIELD", table.Get<string, string>("names"));
-            Assert.Equal(string.Concat(Enumerable.Repeat("nil", 9)), table.Get<string, string>("reachable"));
+            Assert.Equal(string.Concat(Enumerable.Repeat("nil", 10)), table.Get<string, string>("reachable"));
             Assert.Null(host.Env.Global["x_leak"]);
+            Assert.Equal("ABC", host.Lua("return string.upper('abc')"));
             Assert.Throws<FileNotFoundException>(() => host.Host.doReadFromLua("Shop/Missing"));
         }
     }
