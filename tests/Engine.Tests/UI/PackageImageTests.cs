@@ -72,7 +72,7 @@ public class ShippedMaterialTests : EngineTestBase
     [Fact]
     public void The_package_names_a_chinese_capable_font_simhei()
     {
-        var font = ContentPackage().Load<Font>("Fonts/simhei")!;
+        var font = ContentPackage().Load<Font>("simhei")!;
         var data = Engine.UI.FontData.Of(font);
 
         Assert.Equal("wqy-microhei", data.FaceFor('中').Name);
