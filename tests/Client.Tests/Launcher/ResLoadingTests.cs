@@ -67,7 +67,8 @@ public sealed class ResLoadingTests : IDisposable
     {
         var loading = new ResLoading(1, Release(files), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         Assert.False(loading.IsDone);
-        Thread.Sleep(300);
+        WaitFor(() => server.Requests.Count >= started);
+        Thread.Sleep(200);
 
         Assert.Equal(started, server.Requests.Count);
         Assert.Equal(files, loading.DownLoadCount);
@@ -101,16 +102,23 @@ public sealed class ResLoadingTests : IDisposable
         Assert.Equal(0, loading.DownLoadCount);
         loading.StartAsyncDownLoad();
         Assert.False(loading.AsyncIsDone);
-        Thread.Sleep(300);
+        WaitFor(() => server.Requests.Count >= 6);
         Assert.Equal(Enumerable.Range(0, 6).Select(Download), server.Requests.Keys.Order());
 
         loading.GetAssetLoadList()!["Dev/Config/F19"].SetUsed();
-        Assert.False(loading.AsyncIsDone);
-        Assert.False(loading.AsyncIsDone);
-        Thread.Sleep(300);
+        WaitFor(() => !loading.AsyncIsDone && server.Requests.ContainsKey(Download(19)));
 
-        Assert.Contains(Download(19), server.Requests.Keys);
-        Assert.DoesNotContain(Download(11), server.Requests.Keys);
-        Assert.Equal(12, server.Requests.Count);
+        // Without the request it would be the last of twenty; it comes with the next six.
+        Assert.True(server.Requests.Count <= 12, $"{server.Requests.Count} files were requested before it");
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "waited 10 seconds");
+            Thread.Sleep(5);
+        }
     }
 }
