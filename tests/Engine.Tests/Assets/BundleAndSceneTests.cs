@@ -108,6 +108,27 @@ public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
         Assert.Contains(errors, e => e.Contains("unknown component type 'System.IO.File'"));
     }
 
+    public static TheoryData<string, byte[]> BrokenImages()
+    {
+        var taller = AssetFiles.Png(4, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(taller.AsSpan(20), 8);
+        byte[] shortHeader = [.. AssetFiles.Png()[..8], 0, 0, 0, 4, .. "IHDR"u8, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, .. "IEND"u8, 0, 0, 0, 0];
+        return new()
+        {
+            { "the PNG image data is shorter than its size", taller },
+            { "truncated PNG header", shortHeader },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenImages))]
+    public void A_broken_image_in_a_bundle_gives_no_asset_and_an_error(string error, byte[] png)
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(("Ui/Broken.png", png)))!;
+        Assert.Null(bundle.LoadAsset("Broken", typeof(Texture)));
+        Assert.Contains(errors, e => e.Contains(error));
+    }
+
     private const string SceneJson = """{"objects": [{"name": "Ground"}, {"name": "Sky", "children": [{"name": "Sun"}]}]}""";
 
     [Fact]
