@@ -16,6 +16,8 @@ public sealed class WindowHost : IProgramHost
 
     public WindowHost(int width, int height, string title)
     {
+        if (!XDisplayProbe.CanConnect())
+            throw new InvalidOperationException($"the display {Environment.GetEnvironmentVariable("DISPLAY")} does not accept a connection");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
