@@ -4,24 +4,8 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 
-public sealed class AssetKindTests : EngineTestBase, IDisposable
+public sealed class AssetKindTests : ResourceFolderTestBase
 {
-    private readonly TempFolder folder = new();
-    private readonly List<string> errors = [];
-
-    public AssetKindTests()
-    {
-        Directory.CreateDirectory(Path.Join(folder.Path, "resources"));
-        World.Package = new BuiltInPackage(folder.Path);
-        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
-    }
-
-    void IDisposable.Dispose()
-    {
-        folder.Dispose();
-        Dispose();
-    }
-
     private void Put(string relative, byte[] content)
     {
         var file = Path.Join(folder.Path, "resources", relative);

@@ -5,24 +5,8 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 
-public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
+public sealed class BundleAndSceneTests : ResourceFolderTestBase
 {
-    private readonly TempFolder folder = new();
-    private readonly List<string> errors = [];
-
-    public BundleAndSceneTests()
-    {
-        Directory.CreateDirectory(Path.Join(folder.Path, "resources"));
-        World.Package = new BuiltInPackage(folder.Path);
-        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
-    }
-
-    void IDisposable.Dispose()
-    {
-        folder.Dispose();
-        Dispose();
-    }
-
     private static byte[] UiBundle() => AssetFiles.Bundle(
         ("Ui/Icon.png", AssetFiles.Png()),
         ("Ui/Label.txt", AssetFiles.Utf8("label")),
