@@ -1,12 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Client.Tests.Voice;
 using Speaker;
 
 namespace Bench;
 
 /// <summary>MR515 decoding of ten seconds of speech: ours against the reference library in the same run.</summary>
-[Config(typeof(Columns))]
+[Config(typeof(SpeechColumns))]
 public class AmrDecodeBench
 {
     private byte[] frames = [];
@@ -19,9 +18,4 @@ public class AmrDecodeBench
 
     [Benchmark]
     public short[] Ours() => AmrnbDecoder.decode(frames);
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new RealTimeColumn(AmrSpeech.Seconds));
-    }
 }

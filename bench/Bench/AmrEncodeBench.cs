@@ -1,12 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Client.Tests.Voice;
 using Speaker;
 
 namespace Bench;
 
 /// <summary>MR515 encoding of ten seconds of speech: ours against the reference library in the same run.</summary>
-[Config(typeof(Columns))]
+[Config(typeof(SpeechColumns))]
 public class AmrEncodeBench
 {
     private short[] speech = [];
@@ -19,9 +18,4 @@ public class AmrEncodeBench
 
     [Benchmark]
     public byte[] Ours() => AMRNBEncoder.encode(speech);
-
-    private sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new RealTimeColumn(AmrSpeech.Seconds));
-    }
 }

@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
-using System.Text;
 using BenchmarkDotNet.Attributes;
+using Client.Tests.Config;
 using Engine;
 using Engine.Assets;
 using Zunar;
@@ -62,44 +61,9 @@ public class ConfigTableReadBench
 
     private static byte[] Table()
     {
-        var bytes = new List<byte> { 0, 0, 0, 0 };
-        BinaryPrimitives.WriteUInt16LittleEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes)[2..], Rows);
-        (byte Type, string Header)[] columns = [(2, "id"), (4, "name"), (5, "price"), (2, "a_cost"), (2, "a_cost"), (2, "a_cost"), (6, "extra")];
-        bytes.Add((byte)columns.Length);
-        foreach (var (type, header) in columns)
-        {
-            bytes.Add(type);
-            Text(bytes, header);
-        }
-        Span<byte> word = stackalloc byte[8];
+        var table = new TableBytes((2, "id"), (4, "name"), (5, "price"), (2, "a_cost"), (2, "a_cost"), (2, "a_cost"), (6, "extra"));
         for (int id = 1; id <= Rows; id++)
-        {
-            bytes.Add(0x7F);
-            BinaryPrimitives.WriteInt32LittleEndian(word, id);
-            bytes.AddRange(word[..4]);
-            Text(bytes, "item" + id);
-            BinaryPrimitives.WriteDoubleLittleEndian(word, id * 0.25);
-            bytes.AddRange(word);
-            for (int k = 1; k <= 3; k++)
-            {
-                BinaryPrimitives.WriteInt32LittleEndian(word, k);
-                bytes.AddRange(word[..4]);
-            }
-            Text(bytes, "{\"lv\":" + id % 50 + ",\"tags\":[1,2]}");
-        }
-        return [.. bytes];
-    }
-
-    private static void Text(List<byte> bytes, string text)
-    {
-        byte[] utf8 = Encoding.UTF8.GetBytes(text);
-        uint length = (uint)utf8.Length;
-        do
-        {
-            byte group = (byte)(length & 0x7F);
-            length >>= 7;
-            bytes.Add(length != 0 ? (byte)(group | 0x80) : group);
-        } while (length != 0);
-        bytes.AddRange(utf8);
+            table.Row(id, "item" + id, id * 0.25, 1, 2, 3, "{\"lv\":" + id % 50 + ",\"tags\":[1,2]}");
+        return table.ToArray();
     }
 }
