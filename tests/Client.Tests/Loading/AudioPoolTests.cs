@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Tests.Assets;
 
 namespace Client.Tests.Loading;
 
@@ -13,8 +14,8 @@ public sealed class AudioPoolTests : IDisposable
     {
         AudioClipPool.Reset();
         AudioSourcePool.Reset();
-        f.PutResource("Sound/Hit.wav", LoaderFixture.Wav());
-        f.PutResource("Sound/Step.wav", LoaderFixture.Wav());
+        f.PutResource("Sound/Hit.wav", AssetFiles.Wav(80));
+        f.PutResource("Sound/Step.wav", AssetFiles.Wav(80));
         f.Start();
     }
 

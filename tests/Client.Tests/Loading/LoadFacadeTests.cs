@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Tests.Assets;
 
 namespace Client.Tests.Loading;
 
@@ -80,7 +81,7 @@ public sealed class LoadFacadeTests
     public void A_file_list_entry_naming_a_path_outside_the_data_folder_loads_nothing()
     {
         using var f = new LoaderFixture();
-        File.WriteAllBytes(Path.Join(f.Root, "evil.bytes"), LoaderFixture.Bundle(("X.txt", LoaderFixture.Utf8("x"))));
+        File.WriteAllBytes(Path.Join(f.Root, "evil.bytes"), AssetFiles.Bundle(("X.txt", AssetFiles.Utf8("x"))));
         f.FileList["Evil"] = new CachedFileParam("Evil", "../evil.bytes", 1, false, true, null);
         f.Start();
         LoadAccessor.LoadAsset(LoadSession.Pop("X", "Evil"), f.Record);
@@ -96,7 +97,7 @@ public sealed class LoadFacadeTests
         using var f = new LoaderFixture();
         f.PutResource("Dev/Config/Table.txt", "built-in");
         f.PutResource("Dev/Config/Other.bytes", [9]);
-        f.PutCached("Dev/Config/Table", LoaderFixture.Utf8("downloaded"), downloaded: false);
+        f.PutCached("Dev/Config/Table", AssetFiles.Utf8("downloaded"), downloaded: false);
         f.PutCached("Dev/Config/Missing", null, downloaded: false);
         f.Start();
         Assert.Equal("downloaded", LoadAccessor.LoadText("Dev/Config/Table"));
@@ -124,7 +125,7 @@ public sealed class LoadFacadeTests
     public void A_font_from_a_cached_bundle_is_registered()
     {
         using var f = new LoaderFixture();
-        f.PutCached("Title", LoaderFixture.Bundle(("Fonts/Title.font.json", LoaderFixture.Utf8("""{"file": "Title.ttf"}"""))));
+        f.PutCached("Title", AssetFiles.Bundle(("Fonts/Title.font.json", AssetFiles.Utf8("""{"file": "Title.ttf"}"""))));
         f.Start();
         var font = LoadAccessor.LoadFont("Title")!;
         Assert.Equal(["Title.ttf"], font.Files);
@@ -135,7 +136,7 @@ public sealed class LoadFacadeTests
     public void An_immediate_cache_load_reuses_a_bundle_deferred_by_a_scene_load()
     {
         using var f = new LoaderFixture();
-        f.PutCached("Ui/Icons", LoaderFixture.Bundle(("A.txt", LoaderFixture.Utf8("a")), ("B.txt", LoaderFixture.Utf8("b"))));
+        f.PutCached("Ui/Icons", AssetFiles.Bundle(("A.txt", AssetFiles.Utf8("a")), ("B.txt", AssetFiles.Utf8("b"))));
         f.Start();
         LoadTool.IsWaitLoadingScene = true;
         LoadAccessor.LoadAssetImmediate(LoadSession.Pop("A", "Ui/Icons"), f.Record);
@@ -206,7 +207,7 @@ public sealed class LoadFacadeTests
     public void The_cached_shader_bundle_is_opened_at_start_and_its_shaders_found_by_name()
     {
         using var f = new LoaderFixture();
-        f.PutCached("Shader/AllShaders", LoaderFixture.Bundle(("Effects/Flow.glsl", LoaderFixture.Utf8("void main() { finalColor = fragColor; }\n"))));
+        f.PutCached("Shader/AllShaders", AssetFiles.Bundle(("Effects/Flow.glsl", AssetFiles.Utf8("void main() { finalColor = fragColor; }\n"))));
         f.Start();
         Assert.True(LoadTool.m_CachedShader!.IsAlive);
         Assert.Equal("Flow", Engine.Rendering.Shader.Find("Flow")!.Name);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine.Tests.Assets;
 
 namespace Client.Tests.Loading;
 
@@ -33,7 +34,7 @@ public sealed class LoadWorkerTests
     public void A_cached_asset_passes_read_make_and_load_a_frame_each_and_its_bundle_is_closed_after_delivery()
     {
         using var f = new LoaderFixture(framesPerLoad: 1);
-        f.PutCached("Ui/Icons", LoaderFixture.Bundle(("Ui/Star.png", LoaderFixture.Png())));
+        f.PutCached("Ui/Icons", AssetFiles.Bundle(("Ui/Star.png", AssetFiles.Png(1, 1))));
         f.Start();
         var session = LoadSession.Pop("Star", "Ui/Icons");
         session.AssetType = typeof(Texture);
@@ -54,7 +55,7 @@ public sealed class LoadWorkerTests
     {
         { "missing file", null, "AsyncLoadAssetCache ReadFile error, path:ui/icons.bytes errorInfo:file not found: " },
         { "not a bundle", [1, 2, 3], "AsyncLoadAssetCache AssetBundle NULL, path:ui/icons.bytes" },
-        { "no such asset", LoaderFixture.Bundle(("Other.txt", LoaderFixture.Utf8("x"))), "AsyncLoadAssetCache Load NULL, path:ui/icons.bytes" },
+        { "no such asset", AssetFiles.Bundle(("Other.txt", AssetFiles.Utf8("x"))), "AsyncLoadAssetCache Load NULL, path:ui/icons.bytes" },
     };
 
     [Theory]
@@ -91,7 +92,7 @@ public sealed class LoadWorkerTests
     public void A_pending_download_holds_its_worker_quietly_until_the_file_is_there()
     {
         using var f = new LoaderFixture();
-        var entry = f.PutCached("Data/Table", LoaderFixture.Bundle(("Data/Table.bytes", [7])), downloaded: false);
+        var entry = f.PutCached("Data/Table", AssetFiles.Bundle(("Data/Table.bytes", [7])), downloaded: false);
         f.Start(workers: 1);
         LoadAccessor.LoadAsset(LoadSession.Pop("Table", "Data/Table"), f.Record);
         Assert.Equal(["Data/Table"], f.UsedKeys);
@@ -174,7 +175,7 @@ public sealed class LoadWorkerTests
     public void An_audio_clip_is_delivered_once_its_data_is_loaded()
     {
         using var f = new LoaderFixture(framesPerLoad: 1);
-        f.PutResource("Sound/Hit.wav", LoaderFixture.Wav());
+        f.PutResource("Sound/Hit.wav", AssetFiles.Wav(80));
         f.Start();
         LoadAccessor.LoadAsset(LoadSession.Pop("Hit", "Sound/Hit"), f.Record);
         int start = f.FrameCount;

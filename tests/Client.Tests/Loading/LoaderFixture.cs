@@ -1,9 +1,7 @@
-using System.IO.Compression;
 using System.Text;
 using Client.Tests.Foundation;
 using Engine;
 using Engine.Assets;
-using Engine.Rendering;
 
 namespace Client.Tests.Loading;
 
@@ -66,46 +64,6 @@ public sealed class LoaderFixture : IDisposable
         var entry = new CachedFileParam(key, path, 1, false, downloaded, e => UsedKeys.Add(e.key));
         FileList[key] = entry;
         return entry;
-    }
-
-    public static byte[] Bundle(params (string Name, byte[] Content)[] entries)
-    {
-        using var stream = new MemoryStream();
-        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, content) in entries)
-            {
-                using var entry = archive.CreateEntry(name).Open();
-                entry.Write(content);
-            }
-        }
-        return stream.ToArray();
-    }
-
-    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    public static byte[] Png() => PngCodec.Encode(1, 1, [255, 0, 0, 255]);
-
-    /// <summary>A 16-bit mono WAV file of 80 samples at 8000 Hz.</summary>
-    public static byte[] Wav()
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write(Encoding.ASCII.GetBytes("RIFF"));
-        w.Write(36 + 160);
-        w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write(Encoding.ASCII.GetBytes("data"));
-        w.Write(160);
-        w.Write(new byte[160]);
-        w.Flush();
-        return stream.ToArray();
     }
 
     private static void Put(string file, byte[] content)

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Engine.Tests.Assets;
 
 namespace Client.Tests.Loading;
 
@@ -16,7 +17,7 @@ public sealed class SceneLoadTests
     {
         using var f = new LoaderFixture();
         f.PutResource("Town.scene.json", TownJson);
-        f.PutResource("Ui/Dot.png", LoaderFixture.Png());
+        f.PutResource("Ui/Dot.png", AssetFiles.Png(1, 1));
         f.Start();
         var old = new SceneObject("OldScene");
         var calls = new List<(int, string?)>();
@@ -65,7 +66,7 @@ public sealed class SceneLoadTests
     {
         using var f = new LoaderFixture(framesPerLoad: 1);
         f.PutResource("Town.scene.json", TownJson);
-        f.PutResource("Ui/Dot.png", LoaderFixture.Png());
+        f.PutResource("Ui/Dot.png", AssetFiles.Png(1, 1));
         f.Start(workers: 1);
         LoadAccessor.LoadAsset(LoadSession.Pop("Dot", "Ui/Dot"), f.Record);
         f.Frame();
@@ -87,7 +88,7 @@ public sealed class SceneLoadTests
     {
         using var f = new LoaderFixture(framesPerLoad: 2);
         f.PutResource("Town.scene.json", TownJson);
-        f.PutResource("Ui/Dot.png", LoaderFixture.Png());
+        f.PutResource("Ui/Dot.png", AssetFiles.Png(1, 1));
         f.Start(workers: 1);
         LoadAccessor.LoadAsset(LoadSession.Pop("Dot", "Ui/Dot"), (s, a) =>
         {
@@ -108,7 +109,7 @@ public sealed class SceneLoadTests
     {
         using var f = new LoaderFixture();
         f.PutResource("Town.scene.json", """{"objects": [{"name": "BuiltInTown"}]}""");
-        var entry = f.PutCached("Scenes/Town", LoaderFixture.Bundle(("Scenes/Town.scene.json", LoaderFixture.Utf8(TownJson))), downloaded: false);
+        var entry = f.PutCached("Scenes/Town", AssetFiles.Bundle(("Scenes/Town.scene.json", AssetFiles.Utf8(TownJson))), downloaded: false);
         f.Start();
         var calls = new List<(int, string?)>();
         LoadAccessor.LoadScene(LoadSession.Pop("Town", "Scenes/Town"), s => Record(calls, f, s));

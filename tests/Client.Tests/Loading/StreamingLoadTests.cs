@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Tests.Assets;
 
 namespace Client.Tests.Loading;
 
@@ -11,7 +12,7 @@ public sealed class StreamingLoadTests
     {
         var file = Path.Join(f.Root, "package", "streaming", "asset", name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, StreamingAssetsMgr.Decrypt(LoaderFixture.Bundle(entries))!);
+        File.WriteAllBytes(file, StreamingAssetsMgr.Decrypt(AssetFiles.Bundle(entries))!);
         return file;
     }
 
@@ -19,7 +20,7 @@ public sealed class StreamingLoadTests
     public void Assets_load_from_a_streaming_bundle_in_the_background_and_at_once()
     {
         using var f = new LoaderFixture();
-        var file = PutStreamingBundle(f, "ui.bytes", ("Ui/Label.txt", LoaderFixture.Utf8("label")));
+        var file = PutStreamingBundle(f, "ui.bytes", ("Ui/Label.txt", AssetFiles.Utf8("label")));
         f.Start();
         LoadTool.WaitLoadList.Enqueue(LoadAsyncFromStreamingAssets.Pop(LoadSession.Pop("Label", null), f.Record, file));
         f.Frame();
@@ -34,7 +35,7 @@ public sealed class StreamingLoadTests
     public void A_scene_loads_from_a_streaming_bundle()
     {
         using var f = new LoaderFixture();
-        var file = PutStreamingBundle(f, "town.bytes", ("Town.scene.json", LoaderFixture.Utf8("""{"objects": [{"name": "StreamedTown"}]}""")));
+        var file = PutStreamingBundle(f, "town.bytes", ("Town.scene.json", AssetFiles.Utf8("""{"objects": [{"name": "StreamedTown"}]}""")));
         f.Start();
         var errors = new List<string?>();
         LoadMgr.LoadSceneFromStreamingAssets(LoadSession.Pop("Town", null), s => errors.Add(s.Error), file);
