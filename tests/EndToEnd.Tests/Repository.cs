@@ -8,7 +8,9 @@ public static class Repository
     public static string Root { get; } = FindRoot();
     public static string Content => Path.Join(Root, "content");
 
-    public static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args)
+    public static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args) => RunPlayerWith(new Dictionary<string, string>(), args);
+
+    public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -16,6 +18,7 @@ public static class Repository
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Join(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
