@@ -17,9 +17,8 @@ public sealed class WindowHost : IProgramHost
 
     public WindowHost(int width, int height, string title)
     {
-        // The library carries on past a display it could not open and then crashes the process; check first.
-        if (!X11Display.CanConnect())
-            throw new InvalidOperationException($"the window could not be opened: no X display at '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+        if (!XDisplayProbe.CanConnect())
+            throw new InvalidOperationException($"the display {Environment.GetEnvironmentVariable("DISPLAY")} does not accept a connection");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -55,4 +55,15 @@ public class PlayerHeadlessTests
         Assert.Equal(1, exitCode);
         Assert.Contains("resources", errors);
     }
+
+    [Fact]
+    public void A_display_that_refuses_to_connect_is_a_clear_error_not_a_crash()
+    {
+        using var data = new TempFolder();
+        var (exitCode, _, errors) = Repository.RunPlayerWith(new Dictionary<string, string?> { ["DISPLAY"] = ":1987" },
+            "--package", Repository.Content, "--frames", "1", "--data", data.Path);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("the display :1987 does not accept a connection", errors);
+        Assert.Contains("--headless", errors);
+    }
 }

@@ -8,9 +8,11 @@ public static class Repository
     public static string Root { get; } = FindRoot();
     public static string Content => Path.Join(Root, "content");
 
-    public static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args) => RunPlayerWith(new Dictionary<string, string>(), args);
+    public static (int ExitCode, string Output, string Errors) RunPlayer(params string[] args) =>
+        RunPlayerWith(new Dictionary<string, string?>(), args);
 
-    public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>Runs the program with some environment variables set (a null value removes the variable).</summary>
+    public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

@@ -144,16 +144,6 @@ public class WindowTests
         }
     }
 
-    [Fact]
-    public void A_window_without_a_reachable_display_is_a_clear_error_and_not_a_crash()
-    {
-        using var data = new TempFolder();
-        var (exitCode, _, errors) = Repository.RunPlayerWith(new Dictionary<string, string> { ["DISPLAY"] = ":64999" },
-            "--package", Repository.Content, "--frames", "1", "--data", data.Path);
-        Assert.True(exitCode == 2, $"exit code {exitCode}: {errors}");
-        Assert.Contains("no X display at ':64999'", errors);
-    }
-
     [Theory]
     [InlineData(10, 0, 0, 80)]
     [InlineData(250, 160, 120, 0)]

@@ -36,6 +36,34 @@ public static class SafePath
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>
+    /// True when <paramref name="full"/>, a path inside <paramref name="root"/>, is still inside it once every
+    /// symbolic link on the way is followed; a link that cannot be followed counts as leaving.
+    /// </summary>
+    public static bool StaysInsideThroughLinks(string root, string full)
+    {
+        try
+        {
+            string realRoot = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(root)));
+            return RealPath(Path.GetFullPath(full)).StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    // The path with every symbolic link in it followed, as far as its parts exist.
+    private static string RealPath(string path)
+    {
+        string? parent = Path.GetDirectoryName(path);
+        string resolved = parent is null ? path : Path.Join(RealPath(parent), Path.GetFileName(path));
+        var entry = new FileInfo(resolved);
+        return entry.LinkTarget is not null && entry.ResolveLinkTarget(returnFinalTarget: true) is { } target
+            ? RealPath(Path.GetFullPath(target.FullName))
+            : resolved;
+    }
+
     private static bool HasDriveLetter(string segment) =>
         segment.Length >= 2 && segment[1] == ':' && char.IsAsciiLetter(segment[0]);
 

@@ -34,13 +34,15 @@ public static class LoadTool
         path is not null && CachedFileList is not null && CachedFileList.TryGetValue(path, out var entry) ? entry : null;
 
     /// <summary>
-    /// The full path of a file named relative to the data folder, or none (with an error in the log) when the name
-    /// would lead outside it.
+    /// The full path of a file named relative to the data folder, or none (with an error in the log) when the name,
+    /// or a symbolic link on its way, would lead outside it.
     /// </summary>
     public static string? DataFile(string? relative)
     {
         var trimmed = (relative ?? "").TrimStart('/');
         var full = DataPath.Length > 0 ? SafePath.Under(DataPath, trimmed) : null;
+        if (full is not null && !SafePath.StaysInsideThroughLinks(DataPath, full))
+            full = null;
         if (full is null)
             Debugger.LogError("path refused, it leaves the data folder: " + SafePath.Printable(relative ?? "null"));
         return full;

@@ -241,7 +241,13 @@ public sealed class ResLoading : IDisposable
         if (m_WaitingError == null)
             return true;
         if (!m_WaitingError.IsDone)
-            return false;
+        {
+            // The game hid the loading screen while the dialog was open: nobody can answer it, the files stay in line.
+            if (LoadingUI.IsShowing)
+                return false;
+            m_WaitingError = null;
+            return true;
+        }
         if (m_WaitingError.pressType != LoadingAlertUI.PressType.Sure)
         {
             Application.Quit();

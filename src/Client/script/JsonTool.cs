@@ -30,6 +30,11 @@ public static class JsonTool
         }
     }
 
+    /// <summary>The reverse direction is not converted: an empty JSON object for any table, none for no table.</summary>
+    public static JsonNode? TableToJson(ZunarTable? table) => table == null ? null : new JsonObject();
+
+    public static string? TableToJsonString(ZunarTable? table) => TableToJson(table)?.ToJsonString();
+
     internal static ZunarEnv HostEnv() =>
         GameManager.Inst?.ZunarEnv ?? throw new InvalidOperationException("the game host has no Lua environment");
 

@@ -29,6 +29,12 @@ public abstract class AsyncOperation
         {
             Error ??= e.Message;
         }
+        catch (Exception e)
+        {
+            // A fault in one reader must neither stop the frame nor strand the other loads finishing in it.
+            EngineLog.Exception(e);
+            Error ??= e.Message;
+        }
         IsDone = true;
     }
 }

@@ -74,12 +74,15 @@ internal static class ImageAssetReader
         var shaderName = d["shader"]?.GetValue<string>() ?? throw new InvalidDataException("the material names no shader");
         var shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"there is no shader '{shaderName}'");
         var material = new Material(shader) { Name = name, Pass = d["pass"]?.GetValue<int>() ?? 0 };
-        foreach (var (k, v) in d["floats"] as JsonObject ?? []) material.SetFloat(k, v!.GetValue<float>());
-        foreach (var (k, v) in d["vectors"] as JsonObject ?? []) material.SetVector(k, Vector4Of((JsonArray)v!));
+        foreach (var (k, v) in d["floats"] as JsonObject ?? [])
+            material.SetFloat(k, v?.GetValue<float>() ?? throw new InvalidDataException($"material float '{k}' is not a number"));
+        foreach (var (k, v) in d["vectors"] as JsonObject ?? [])
+            material.SetVector(k, Vector4Of(v as JsonArray ?? throw new InvalidDataException($"material vector '{k}' is not an array")));
         return material;
     }
 
-    private static float At(JsonArray a, int i) => i < a.Count ? a[i]!.GetValue<float>() : 0f;
+    private static float At(JsonArray a, int i) =>
+        i >= a.Count ? 0f : a[i]?.GetValue<float>() ?? throw new InvalidDataException("a number in a list is missing");
     private static Rect RectOf(JsonArray a) => new(At(a, 0), At(a, 1), At(a, 2), At(a, 3));
     private static Vector2 Vector2Of(JsonArray a) => new(At(a, 0), At(a, 1));
     private static Vector4 Vector4Of(JsonArray a) => new(At(a, 0), At(a, 1), At(a, 2), At(a, 3));

@@ -54,6 +54,7 @@ public static class PngCodec
             switch (type)
             {
                 case "IHDR":
+                    if (length < 13) throw new InvalidDataException("truncated PNG header");
                     width = BinaryPrimitives.ReadInt32BigEndian(data);
                     height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     colorType = data[9];
@@ -76,7 +77,10 @@ public static class PngCodec
         var raw = new byte[(stride + 1) * height];
         compressed.Position = 0;
         using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
-            z.ReadExactly(raw);
+        {
+            if (z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false) < raw.Length)
+                throw new InvalidDataException("the PNG image data is shorter than its size");
+        }
         var pixels = Unfilter(raw, stride, height, channels);
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < width * height; i++)

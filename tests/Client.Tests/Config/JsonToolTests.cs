@@ -43,6 +43,9 @@ public class JsonToolTests
             Assert.Null(JsonTool.JsonToTable(""));
             Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTool.JsonToTable("{broken"));
             Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTool.JsonToTable(new string('[', 200) + new string(']', 200)));
+            using ZunarTable table = JsonTool.JsonToTable("[1]")!;
+            Assert.Equal("{}", JsonTool.TableToJsonString(table));
+            Assert.Null(JsonTool.TableToJson(null));
         }
     }
 

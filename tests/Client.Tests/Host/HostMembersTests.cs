@@ -38,6 +38,51 @@ public class HostMembersTests
         }
     }
 
+    [Theory]
+    [InlineData("return ('').x")]
+    [InlineData("return ('').CS")]
+    [InlineData("return rawget(_ENV, 'CS') or rawget(_ENV, '_G') or rawget(_ENV, 'zezovo')")]
+    [InlineData("return _ENV._G or _ENV.package or _ENV.debug")]
+    [InlineData("return ('').format('%s', CS) ~= 'nil' or nil")]
+    [InlineData("return select(2, pcall(function() return getmetatable('').__index end)) and nil")]
+    [InlineData("return rawget(string, 'dump') and nil or rawget(math, 'CS')")]
+    public void A_config_chunk_cannot_reach_the_host_through_strings_or_raw_access(string source)
+    {
+        using var package = new TestPackage()
+            .Module("Game", "GameSetting = {}")
+            .ConfigChunk("Probe", "string.rep = nil\n" + source);
+        using var host = new HostHarness(package);
+        host.Frame();
+
+        using (host.Enter())
+        {
+            Assert.Null(host.Host.doReadFromLua("Probe"));
+            Assert.Equal("xx", host.Lua("return ('x'):rep(2)"));
+            Assert.NotNull(host.Lua("return CS.GameManager"));
+        }
+    }
+
+    [Fact]
+    public void Scripts_set_the_resolution_as_a_share_of_the_screen_and_read_the_start_up_bag_as_JSON()
+    {
+        using var package = new TestPackage().Module("Game", """
+            GameSetting = {}
+            local host = CS.GameManager.Inst
+            host:SetResolution(0.5)
+            per = host.ResolutionPer
+            bag = host:GetJsonParam()
+            """);
+        using var host = new HostHarness(package, "/tmp/bag-data");
+        host.Frame();
+
+        using (host.Enter())
+        {
+            Assert.Equal((188, 334, true), (Engine.Screen.Width, Engine.Screen.Height, Engine.Screen.FullScreen));
+            Assert.Equal(0.5, Convert.ToDouble(host.Lua("return per")));
+            Assert.Equal("/tmp/bag-data", System.Text.Json.Nodes.JsonNode.Parse((string)host.Lua("return bag")!)!["persistentDataPath"]!.GetValue<string>());
+        }
+    }
+
     [Fact]
     public void Data_folder_queries_stay_inside_the_folder_and_look_files_up_in_lower_case()
     {

@@ -250,6 +250,27 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Equal(["4/3", "4/4"], road.Milestones.Where(m => m is "4/3" or "4/4"));
     }
 
+    [Fact]
+    public void A_background_dialog_left_open_when_the_screen_goes_away_does_not_hold_up_the_downloads()
+    {
+        var later = new ContentRelease.File("Dev/Config/Later", [42, 43], IsAsync: true);
+        road.Publish(2, Script, later);
+        string name = ResLoading.LowerPathOf(later.Path) + "." + CRC32.crc32(later.Bytes);
+        for (int i = 0; i < 3; i++)
+            road.Content.AddFault(name, ContentFault.Missing);
+
+        road.Start();
+        road.RunToHandOver();
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_asset"), road.Screen.m_AlertContent!.Content);
+        EngineObject.DestroyNow(LoadingUI.Instance!.SceneObject);
+
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
+
+        AssertCached(later);
+        Assert.False(road.Quit);
+    }
+
     [Theory]
     [InlineData("empty list")]
     [InlineData("not a list")]

@@ -83,7 +83,7 @@ public sealed class AudioPoolTests : IDisposable
     {
         var s = Source("s");
         AudioClipPool.Pop("Sound/Hit", "Hit", s, Note("s"));
-        var stale = (ILoadAsync)LoadTool.WaitLoadList.Peek();
+        var stale = LoadTool.WaitLoadList.Dequeue();
         stale.Abort("lost");
         Assert.Equal(["s:none"], calls);
         AudioClipPool.Pop("Sound/Hit", "Hit", s, Note("again"));

@@ -29,6 +29,40 @@ public sealed class LoadFacadeTests
         Assert.Contains(f.Errors, e => e.Contains("path refused, it leaves the data folder"));
     }
 
+    [Theory]
+    [InlineData("folder link", "away/state.txt")]
+    [InlineData("file link", "state.txt")]
+    public void Symbolic_links_in_the_data_folder_lead_no_file_access_outside_it(string why, string path)
+    {
+        using var f = new LoaderFixture();
+        f.Start();
+        var outside = Path.Join(f.Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Join(outside, "state.txt"), "secret");
+        Directory.CreateSymbolicLink(Path.Join(f.DataPath, "away"), outside);
+        File.CreateSymbolicLink(Path.Join(f.DataPath, "state.txt"), Path.Join(outside, "state.txt"));
+        Assert.Null(LoadAccessor.ReadText(path));
+        Assert.False(LoadAccessor.WriteText(path, "x"));
+        Assert.False(LoadAccessor.AppendText(path, "x"));
+        Assert.False(LoadAccessor.WriteText("away/new.txt", "x"));
+        Assert.Equal("secret", File.ReadAllText(Path.Join(outside, "state.txt")));
+        Assert.False(File.Exists(Path.Join(outside, "new.txt")));
+        Assert.Contains(f.Errors, e => e.Contains("path refused, it leaves the data folder"));
+        Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void A_relative_symbolic_link_to_a_folder_inside_the_data_folder_is_followed()
+    {
+        using var f = new LoaderFixture();
+        f.Start();
+        Assert.True(LoadAccessor.WriteText("saves/one/state.txt", "kept"));
+        Directory.CreateSymbolicLink(Path.Join(f.DataPath, "current"), Path.Join("saves", "one"));
+        Assert.Equal("kept", LoadAccessor.ReadText("current/state.txt"));
+        Assert.True(LoadAccessor.AppendText("current/state.txt", "!"));
+        Assert.Equal("kept!", File.ReadAllText(Path.Join(f.DataPath, "saves", "one", "state.txt")));
+    }
+
     [Fact]
     public void Files_of_the_data_folder_are_written_read_and_appended()
     {

@@ -52,6 +52,24 @@ public class Counter
 
     public string Hidden() => "hidden";
 
+    // Members the wrappers pass over: they must neither break the build nor appear in Lua.
+    private int slot;
+
+    public int this[int i] => i;
+
+    public void Generic<T>(T value) => Label = value?.ToString() ?? "";
+
+    public ref int Slot() => ref slot;
+
+    public void ByIn(in int value) => Count = value;
+
+    public int Total(ReadOnlySpan<int> values) => values.Length;
+
+    public static Counter operator +(Counter a, int b) => new(a.Count + b);
+
+    // A member named by a keyword is still reached by its name.
+    public int @event;
+
     public static int Sum(string label, params int[] values) => values.Sum() + label.Length;
 }
 

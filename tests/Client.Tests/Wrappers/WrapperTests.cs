@@ -108,6 +108,7 @@ public sealed class WrapperTests : IDisposable
     {
         Assert.StartsWith("host exception in Client.Tests.Wrappers.Tools.Fail: System.InvalidOperationException: why", env.LuaErrorOf("W.Tools.Fail('why')"));
         Assert.Equal("nil", Lua("return tostring(c.Hidden)"));
+        Assert.Equal("nil,nil,nil,nil,7", Lua("c.event = 7 return table.concat({ tostring(c.Generic), tostring(c.Slot), tostring(c.ByIn), tostring(c.Total), c.event }, ',')"));
     }
 
     [Fact]

@@ -100,6 +100,27 @@ public sealed class AssetKindTests : EngineTestBase, IDisposable
         Assert.Null(missing.Asset);
     }
 
+    private sealed class FaultyLoad : AsyncOperation
+    {
+        public FaultyLoad() => Begin();
+
+        protected override void Finish() => throw new NullReferenceException("reader fault");
+    }
+
+    [Fact]
+    public void A_load_that_fails_unexpectedly_ends_with_its_error_and_the_loads_due_with_it_still_finish()
+    {
+        Put("Texts/Note.txt", AssetFiles.Utf8("hi"));
+        World.Loading.FramesPerLoad = 1;
+        var faulty = new FaultyLoad();
+        var request = BuiltInResources.LoadAsync("Texts/Note", typeof(TextResource))!;
+        RunFrames();
+        Assert.True(faulty.IsDone);
+        Assert.Equal("reader fault", faulty.Error);
+        Assert.True(request.IsDone);
+        Assert.Equal("hi", ((TextResource)request.Asset!).Text);
+    }
+
     [Fact]
     public void A_released_texture_keeps_working_and_the_next_load_reads_it_again()
     {

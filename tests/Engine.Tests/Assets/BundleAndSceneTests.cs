@@ -108,6 +108,29 @@ public sealed class BundleAndSceneTests : EngineTestBase, IDisposable
         Assert.Contains(errors, e => e.Contains("unknown component type 'System.IO.File'"));
     }
 
+    public static TheoryData<string, byte[], string> BrokenImages()
+    {
+        var taller = AssetFiles.Png(4, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(taller.AsSpan(20), 8);
+        byte[] shortHeader = [.. AssetFiles.Png()[..8], 0, 0, 0, 4, .. "IHDR"u8, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, .. "IEND"u8, 0, 0, 0, 0];
+        return new()
+        {
+            { "the PNG image data is shorter than its size", taller, "{}" },
+            { "truncated PNG header", shortHeader, "{}" },
+            { "a number in a list is missing", AssetFiles.Png(), """{"rect": [0, null, 1, 1]}""" },
+            { "a number in a list is missing", AssetFiles.Png(), """{"sprites": [{"name": "a", "rect": [0, 0, 1, 1], "border": [null]}]}""" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenImages))]
+    public void A_broken_image_in_a_bundle_gives_no_asset_and_an_error(string error, byte[] png, string description)
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(("Ui/Broken.png", png), ("Ui/Broken.sprite.json", AssetFiles.Utf8(description))))!;
+        Assert.Null(bundle.LoadAsset("Broken", typeof(Sprite)));
+        Assert.Contains(errors, e => e.Contains(error));
+    }
+
     private const string SceneJson = """{"objects": [{"name": "Ground"}, {"name": "Sky", "children": [{"name": "Sun"}]}]}""";
 
     [Fact]
