@@ -201,7 +201,7 @@ public class GameConnectTests
     [Fact]
     public void A_gateway_that_never_sends_the_key_times_out_after_one_attempt()
     {
-        using var net = new NetHarness(new GatewayOptions { OnAccept = AcceptBehaviour.NeverSendKey });
+        using var net = new NetHarness(new GatewayOptions { OnAccept = AcceptBehaviour.NeverSendKey }, clientTimeout: true);
         net.Connect();
         NetHarness.WaitFor(() => net.Gateway.Sessions.Count == 1 && !net.Gateway.Sessions[0].Received.IsEmpty, "the key request");
         net.RunUntil(() => net.EventIds.Contains(TimedOut), secondsPerFrame: 0.05f, what: "the timeout");
@@ -216,7 +216,7 @@ public class GameConnectTests
     [Fact]
     public void A_gateway_that_never_sends_the_key_is_retried_on_the_timetable()
     {
-        using var net = new NetHarness(new GatewayOptions { OnAccept = AcceptBehaviour.NeverSendKey });
+        using var net = new NetHarness(new GatewayOptions { OnAccept = AcceptBehaviour.NeverSendKey }, clientTimeout: true);
         net.Connect(autoReconnect: true);
         NetHarness.WaitFor(() => net.Gateway.Sessions.Count == 1, "the first connection");
         net.RunUntil(() => net.EventIds.Contains(TimedOut), secondsPerFrame: 0.05f, what: "the final timeout");
@@ -227,13 +227,14 @@ public class GameConnectTests
         Assert.Equal(12f, reconnects[1], 0.16f);
         Assert.Equal(18f, reconnects[2], 0.21f);
         Assert.Equal(reconnects[2], net.Events.Single(e => e.Id == TimedOut).GameTime);
+        NetHarness.WaitFor(() => net.Gateway.Sessions.Count >= 3, "the gateway to accept the third attempt");
         Assert.Equal(3, net.Gateway.Sessions.Count);
     }
 
     [Fact]
     public void After_a_drop_reconnection_follows_the_timetable_and_gives_up()
     {
-        using var net = new NetHarness();
+        using var net = new NetHarness(clientTimeout: true);
         net.ConnectAndHandshake(autoReconnect: true);
         int before = net.Events.Count;
         net.Gateway.Options.OnAccept = AcceptBehaviour.NeverSendKey;

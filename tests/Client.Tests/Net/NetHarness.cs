@@ -18,9 +18,18 @@ public sealed class NetCollection
 /// Drives the client against a dev gateway on 127.0.0.1: frames of a private world, then the network tick, with the
 /// events, packets and log lines that reached the main thread recorded in order.
 /// </summary>
+/// <remarks>
+/// Frames follow each other about a millisecond apart, so game time runs some twenty times faster than real time,
+/// while connects and handshakes take real time on pool threads. Two things keep a busy machine from turning that
+/// into a timeout: no frame runs while a socket connect is under way, and unless a test asks for the client's own
+/// attempt timeout, an attempt is given more game time than frames can run up before <see cref="RealTimeLimit"/>.
+/// </remarks>
 public sealed class NetHarness : IDisposable
 {
     private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>More game time than 10 seconds of frames of at most 0.05 seconds, at a millisecond each, add up to.</summary>
+    private const float UnreachedTimeout = 3600f;
 
     private readonly World world = new();
     private readonly float savedTimeout = NetClient.ConnectTimeoutTime;
@@ -29,8 +38,13 @@ public sealed class NetHarness : IDisposable
     private readonly int savedFrameLimit = NetClient.MaxFrameLength;
     private readonly int savedQueueLimit = NetClient.RecvQueueLimit;
 
-    public NetHarness(GatewayOptions? options = null)
+    /// <param name="clientTimeout">Keep the client's own attempt timeout, for tests of timeouts and their timetable.</param>
+    public NetHarness(GatewayOptions? options = null, bool clientTimeout = false)
     {
+        if (!clientTimeout)
+        {
+            NetClient.ConnectTimeoutTime = UnreachedTimeout;
+        }
         Gateway = new GameGateway(0, options).Start();
         world.Log.MessageReceived += (text, _, level) => Logs.Add((level, text));
         using (Enter())
@@ -86,7 +100,10 @@ public sealed class NetHarness : IDisposable
         }
     }
 
-    /// <summary>Runs frames, giving the sockets real time between them, until <paramref name="done"/> holds.</summary>
+    /// <summary>
+    /// Runs frames, giving the sockets real time between them, until <paramref name="done"/> holds. While a socket
+    /// connect is under way it waits in real time instead, so that a loopback connect takes no game time.
+    /// </summary>
     public void RunUntil(Func<bool> done, float secondsPerFrame = 0.02f, string? what = null)
     {
         DateTime limit = DateTime.UtcNow + RealTimeLimit;
@@ -97,7 +114,10 @@ public sealed class NetHarness : IDisposable
                 throw new TimeoutException("gave up waiting for " + (what ?? "the condition") + "; events so far: "
                     + string.Join(",", EventIds) + "; log: " + string.Join(" | ", Logs.Select(l => l.Text)));
             }
-            Frame(secondsPerFrame);
+            if (GameConnect.Instance.NetState != NetClient.ENetState.ES_Connecting)
+            {
+                Frame(secondsPerFrame);
+            }
             Thread.Sleep(1);
         }
         DeliverLog();
