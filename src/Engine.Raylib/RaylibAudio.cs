@@ -7,11 +7,25 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Sounds through the window's audio device: each clip is uploaded once as 16-bit samples, and every playing
-/// source gets its own alias of that sound so that many sources can share one clip.
+/// source gets its own alias of that sound so that many sources can share one clip. The device is opened when the
+/// first clip is uploaded, so a window that plays nothing never touches the sound system; closing frees every sound
+/// and voice made on the device before the device itself.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend
+public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    public IDisposable Upload(AudioClip clip) => new UploadedSound(SoundOf(clip, 0));
+    private readonly HashSet<UploadedSound> sounds = [];
+    private readonly HashSet<Voice> voices = [];
+    private bool? deviceReady;
+    private bool closed;
+
+    /// <summary>None when the device cannot be opened; it is tried once.</summary>
+    public IDisposable? Upload(AudioClip clip)
+    {
+        if (!DeviceReady()) return null;
+        var uploaded = new UploadedSound(this, SoundOf(clip, 0));
+        sounds.Add(uploaded);
+        return uploaded;
+    }
 
     /// <summary>
     /// A voice plays an alias of the uploaded sound; one that starts inside the clip gets a sound of its own made
@@ -24,7 +38,29 @@ public sealed class RaylibAudio : IAudioBackend
         var whole = ((UploadedSound)sound).Sound;
         var played = ownSound ? SoundOf(clip, from) : RL.LoadSoundAlias(whole);
         RL.PlaySound(played);
-        return new Voice(whole, played, ownSound);
+        var voice = new Voice(this, whole, played, ownSound);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        foreach (var voice in voices.ToList()) voice.Dispose();
+        foreach (var sound in sounds.ToList()) sound.Dispose();
+        if (deviceReady == true) RL.CloseAudioDevice();
+    }
+
+    private bool DeviceReady()
+    {
+        if (closed) return false;
+        if (deviceReady is null)
+        {
+            RL.InitAudioDevice();
+            deviceReady = RL.IsAudioDeviceReady();
+        }
+        return deviceReady.Value;
     }
 
     private static unsafe Sound SoundOf(AudioClip clip, int fromSample)
@@ -53,7 +89,7 @@ public sealed class RaylibAudio : IAudioBackend
         }
     }
 
-    private sealed class UploadedSound(Sound sound) : IDisposable
+    private sealed class UploadedSound(RaylibAudio device, Sound sound) : IDisposable
     {
         private bool freed;
 
@@ -63,12 +99,13 @@ public sealed class RaylibAudio : IAudioBackend
         {
             if (freed) return;
             freed = true;
+            device.sounds.Remove(this);
             RL.UnloadSound(Sound);
         }
     }
 
     /// <summary>A voice; one that started inside the clip loops over an alias of the whole sound.</summary>
-    private sealed class Voice(Sound whole, Sound playing, bool ownSound) : IAudioVoice
+    private sealed class Voice(RaylibAudio device, Sound whole, Sound playing, bool ownSound) : IAudioVoice
     {
         private Sound alias = playing;
         private bool isOwnSound = ownSound;
@@ -97,12 +134,14 @@ public sealed class RaylibAudio : IAudioBackend
 
         public void Pause()
         {
+            if (stopped) return;
             paused = true;
             RL.PauseSound(alias);
         }
 
         public void Resume()
         {
+            if (stopped) return;
             paused = false;
             RL.ResumeSound(alias);
         }
@@ -111,6 +150,7 @@ public sealed class RaylibAudio : IAudioBackend
         {
             if (stopped) return;
             stopped = true;
+            device.voices.Remove(this);
             RL.StopSound(alias);
             Unload();
         }

@@ -5,7 +5,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// A desktop window that runs the frames: it draws through <see cref="RaylibBackend"/>, rasterises glyphs for the UI's
-/// text, turns the left mouse button into a single touch (in frame pixels, y up from the bottom-left), reports keys
+/// text, turns the left mouse button into a single touch (in frame pixels, y up from the bottom-left), reports keys,
 /// connects the desktop clipboard and plays sounds through the audio device when there is one.
 /// </summary>
 public sealed class WindowHost : IProgramHost
@@ -13,6 +13,7 @@ public sealed class WindowHost : IProgramHost
     private static readonly (KeyCode Key, KeyboardKey Native)[] Keys = BuildKeyTable();
     private readonly RaylibBackend backend;
     private readonly FramePacer pacer = new();
+    private readonly RaylibAudio audio = new();
 
     public WindowHost(int width, int height, string title)
     {
@@ -27,8 +28,7 @@ public sealed class WindowHost : IProgramHost
         UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         Clipboard.ReadSystem = () => RL.GetClipboardText_() ?? "";
         Clipboard.WriteSystem = RL.SetClipboardText;
-        RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) Audio.AudioDevice.Backend = new RaylibAudio();
+        Audio.AudioDevice.Backend = audio;
     }
 
     public Rendering.IRenderBackend Backend => backend;
@@ -70,12 +70,9 @@ public sealed class WindowHost : IProgramHost
         Clipboard.ReadSystem = null;
         Clipboard.WriteSystem = null;
         backend.Dispose();
-        if (Audio.AudioDevice.Backend is RaylibAudio)
-        {
-            Audio.AudioDevice.Backend = null;
-            Audio.AudioDevice.FreeReleased();
-            RL.CloseAudioDevice();
-        }
+        if (Audio.AudioDevice.Backend == audio) Audio.AudioDevice.Backend = null;
+        Audio.AudioDevice.FreeReleased();
+        audio.Dispose();
         RL.CloseWindow();
     }
 

@@ -8,7 +8,10 @@ public class PlayerHeadlessTests
     public void A_headless_run_ends_cleanly_and_leaves_the_version_file_and_weekday_logs()
     {
         using var data = new TempFolder();
-        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "30", "--data", data.Path);
+        // A version server that refuses at once, so a dev server left running on the default port cannot change what
+        // the run downloads.
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "30", "--data", data.Path,
+            "--sdk-set", "versionUrl=http://127.0.0.1:1/version");
 
         Assert.True(exitCode == 0, errors);
         Assert.Equal(File.ReadAllText(Path.Join(Repository.Content, "resources", "Version.json")),

@@ -124,6 +124,26 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void A_clip_plays_again_in_a_later_window_through_the_device_or_silently_without_one()
+    {
+        NeedDisplay();
+        var clip = Engine.Audio.AudioClip.Create("tone", 4410, 1, 44100);
+        clip.SetData(Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.06f) * 0.2f).ToArray(), 0);
+        for (var window = 0; window < 2; window++)
+        {
+            var world = new World();
+            using var entered = World.Enter(world);
+            using var host = new WindowHost(32, 32, "sound");
+            var source = new SceneObject("speaker").AddComponent<Engine.Audio.AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.Play();
+            new FrameRunner(world, host).Run(maxFrames: 3);
+            Assert.True(source.IsPlaying, $"window {window}: the source stopped");
+        }
+    }
+
     [Theory]
     [InlineData(10, 0, 0, 80)]
     [InlineData(250, 160, 120, 0)]

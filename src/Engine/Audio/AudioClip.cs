@@ -19,7 +19,7 @@ public sealed class AudioClip : Assets.Asset
 {
     private float[] data;
     private byte[]? encoded;
-    private IDisposable? deviceSound;
+    private (IAudioBackend Backend, IDisposable Sound)? deviceCopy;
 
     private AudioClip(string name, int samples, int channels, int frequency) : base(name)
     {
@@ -44,7 +44,7 @@ public sealed class AudioClip : Assets.Asset
     // Only clips with a device copy are finalised.
     ~AudioClip()
     {
-        if (deviceSound is { } sound) AudioDevice.ReleaseLater(sound);
+        if (deviceCopy is { } copy) AudioDevice.ReleaseLater(copy.Sound);
     }
 
     /// <summary>Samples per channel (0 until the data is loaded).</summary>
@@ -55,14 +55,15 @@ public sealed class AudioClip : Assets.Asset
 
     public AudioDataLoadState LoadState { get; private set; }
 
-    /// <summary>What the audio backend made of this clip for playing, or none.</summary>
-    internal IDisposable? DeviceSound
+    /// <summary>What an audio backend made of this clip for playing, with that backend, or none.</summary>
+    internal (IAudioBackend Backend, IDisposable Sound)? DeviceCopy
     {
-        get => deviceSound;
+        get => deviceCopy;
         set
         {
-            deviceSound = value;
-            if (value is not null) GC.ReRegisterForFinalize(this);
+            var first = deviceCopy is null;
+            deviceCopy = value;
+            if (first && value is not null) GC.ReRegisterForFinalize(this);
         }
     }
 

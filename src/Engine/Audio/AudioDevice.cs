@@ -5,8 +5,11 @@ namespace Engine.Audio;
 /// <summary>Plays sounds: the window's sound device, or none, which keeps every world silent.</summary>
 public interface IAudioBackend
 {
-    /// <summary>The device copy of a loaded clip; disposing it frees the device memory.</summary>
-    IDisposable Upload(AudioClip clip);
+    /// <summary>
+    /// The device copy of a loaded clip, or none when there is no device to play on; disposing it frees the device
+    /// memory. A backend that closes frees every copy it made, and disposing one of those afterwards does nothing.
+    /// </summary>
+    IDisposable? Upload(AudioClip clip);
 
     /// <summary>Starts one voice of <paramref name="clip"/>'s uploaded sound from <paramref name="startSeconds"/>.</summary>
     IAudioVoice Play(AudioClip clip, IDisposable sound, float startSeconds);
@@ -38,11 +41,17 @@ public static class AudioDevice
         while (Released.TryDequeue(out var sound)) sound.Dispose();
     }
 
-    /// <summary>The device copy of a clip, made on first need; none without a backend or loaded data.</summary>
+    /// <summary>
+    /// The device copy of a clip on the current backend, made on first need; none without a backend, a device or
+    /// loaded data. A copy made by an earlier backend was freed when that one closed, so the clip is uploaded again.
+    /// </summary>
     internal static IDisposable? SoundOf(AudioClip clip)
     {
-        if (Backend is null || clip.LoadState != AudioDataLoadState.Loaded) return null;
-        return clip.DeviceSound ??= Backend.Upload(clip);
+        if (Backend is not { } backend || clip.LoadState != AudioDataLoadState.Loaded) return null;
+        if (clip.DeviceCopy is { } copy && copy.Backend == backend) return copy.Sound;
+        if (backend.Upload(clip) is not { } sound) return null;
+        clip.DeviceCopy = (backend, sound);
+        return sound;
     }
 
     // Finalisers run on their own thread; the device may only be touched from the main thread.
