@@ -452,33 +452,25 @@ public static class Utils
     };
 
     // Indexer protocol of the native object indexers: push (true, value) when the key fits, else false.
-    static Zunar_CSFunction IndexerGet(ObjectTranslator translator, Type type, PropertyInfo indexer)
-    {
-        Type keyType = indexer.GetIndexParameters()[0].ParameterType;
-        var keyCheck = translator.objectCheckers.GetChecker(keyType);
-        return L =>
+    static Zunar_CSFunction IndexerGet(ObjectTranslator translator, Type type, PropertyInfo indexer) =>
+        Indexer(translator, type, indexer, "get_Item", (L, self, key) =>
         {
-            try
-            {
-                object? self = translator.SafeGetCSObj(L, 1);
-                if (!type.IsInstanceOfType(self) || !keyCheck(L, 2))
-                {
-                    ZunarObj.zunar_pushboolean(L, false);
-                    return 1;
-                }
-                object? key = translator.GetObject(L, 2, keyType);
-                ZunarObj.zunar_pushboolean(L, true);
-                translator.PushAny(L, indexer.GetValue(self, new[] { key }));
-                return 2;
-            }
-            catch (Exception e)
-            {
-                return ZunarObj.zunarL_error(L, StaticLuaCallbacks.HostErrorText(type.GetFriendlyName() + ".get_Item", e));
-            }
-        };
-    }
+            ZunarObj.zunar_pushboolean(L, true);
+            translator.PushAny(L, indexer.GetValue(self, new[] { key }));
+            return 2;
+        });
 
-    static Zunar_CSFunction IndexerSet(ObjectTranslator translator, Type type, PropertyInfo indexer)
+    static Zunar_CSFunction IndexerSet(ObjectTranslator translator, Type type, PropertyInfo indexer) =>
+        Indexer(translator, type, indexer, "set_Item", (L, self, key) =>
+        {
+            indexer.SetValue(self, translator.GetObject(L, 3, indexer.PropertyType), new[] { key });
+            ZunarObj.zunar_pushboolean(L, true);
+            return 1;
+        });
+
+    /// <summary>Pushes false when the object or key does not fit the indexer; otherwise runs the access.</summary>
+    static Zunar_CSFunction Indexer(ObjectTranslator translator, Type type, PropertyInfo indexer, string accessorName,
+                                    Func<IntPtr, object?, object?, int> access)
     {
         Type keyType = indexer.GetIndexParameters()[0].ParameterType;
         var keyCheck = translator.objectCheckers.GetChecker(keyType);
@@ -492,14 +484,11 @@ public static class Utils
                     ZunarObj.zunar_pushboolean(L, false);
                     return 1;
                 }
-                object? key = translator.GetObject(L, 2, keyType);
-                indexer.SetValue(self, translator.GetObject(L, 3, indexer.PropertyType), new[] { key });
-                ZunarObj.zunar_pushboolean(L, true);
-                return 1;
+                return access(L, self, translator.GetObject(L, 2, keyType));
             }
             catch (Exception e)
             {
-                return ZunarObj.zunarL_error(L, StaticLuaCallbacks.HostErrorText(type.GetFriendlyName() + ".set_Item", e));
+                return ZunarObj.zunarL_error(L, StaticLuaCallbacks.HostErrorText(type.GetFriendlyName() + "." + accessorName, e));
             }
         };
     }

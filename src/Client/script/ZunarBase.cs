@@ -52,6 +52,37 @@ public abstract class ZunarBase : IDisposable
         return env == null ? luaReference : unchecked((int)(long)env.rawL);
     }
 
+    /// <summary>The value as <typeparamref name="T"/>, converted as a host call argument would be.</summary>
+    public virtual T Cast<T>()
+    {
+        var env = Env;
+        IntPtr L = env.L;
+        int oldTop = ZunarObj.zunar_gettop(L);
+        try
+        {
+            push(L);
+            return (T)env.translator!.GetObject(L, -1, typeof(T))!;
+        }
+        finally
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+        }
+    }
+
+    /// <summary>Runs pushes that may raise (a value no script may see), resetting the stack when they do.</summary>
+    internal static void PushOrReset(IntPtr L, int oldTop, Action pushes)
+    {
+        try
+        {
+            pushes();
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
+    }
+
     public void Dispose()
     {
         Dispose(true);

@@ -47,20 +47,7 @@ public class ZunarFunction : ZunarBase
     {
         var env = Env;
         IntPtr L = env.L;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
-        push(L);
-        try
-        {
-            env.translator!.PushByType(L, a);
-        }
-        catch
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-            throw;
-        }
-        if (ZunarObj.zunar_pcall(L, 1, 0, errFunc) != 0)
-            env.ThrowExceptionFromError(oldTop);
+        int oldTop = CallWith(env, 1, 0, () => env.translator!.PushByType(L, a));
         ZunarObj.zunar_settop(L, oldTop);
     }
 
@@ -69,21 +56,11 @@ public class ZunarFunction : ZunarBase
         var env = Env;
         IntPtr L = env.L;
         var translator = env.translator!;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
-        push(L);
-        try
+        int oldTop = CallWith(env, 2, 0, () =>
         {
             translator.PushByType(L, a1);
             translator.PushByType(L, a2);
-        }
-        catch
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-            throw;
-        }
-        if (ZunarObj.zunar_pcall(L, 2, 0, errFunc) != 0)
-            env.ThrowExceptionFromError(oldTop);
+        });
         ZunarObj.zunar_settop(L, oldTop);
     }
 
@@ -91,20 +68,7 @@ public class ZunarFunction : ZunarBase
     {
         var env = Env;
         IntPtr L = env.L;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
-        push(L);
-        try
-        {
-            env.translator!.PushByType(L, a);
-        }
-        catch
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-            throw;
-        }
-        if (ZunarObj.zunar_pcall(L, 1, 1, errFunc) != 0)
-            env.ThrowExceptionFromError(oldTop);
+        int oldTop = CallWith(env, 1, 1, () => env.translator!.PushByType(L, a));
         return ReadResult<TResult>(L, env.translator!, oldTop);
     }
 
@@ -113,40 +77,32 @@ public class ZunarFunction : ZunarBase
         var env = Env;
         IntPtr L = env.L;
         var translator = env.translator!;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
-        push(L);
-        try
+        int oldTop = CallWith(env, 2, 1, () =>
         {
             translator.PushByType(L, a1);
             translator.PushByType(L, a2);
-        }
-        catch
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-            throw;
-        }
-        if (ZunarObj.zunar_pcall(L, 2, 1, errFunc) != 0)
-            env.ThrowExceptionFromError(oldTop);
+        });
         return ReadResult<TResult>(L, translator, oldTop);
     }
 
-    public T Cast<T>()
+    /// <summary>Calls the function with the arguments <paramref name="pushArgs"/> puts on the stack; returns the stack top from before.</summary>
+    int CallWith(ZunarEnv env, int nArgs, int nResults, Action pushArgs)
+    {
+        IntPtr L = env.L;
+        int oldTop = ZunarObj.zunar_gettop(L);
+        int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
+        push(L);
+        PushOrReset(L, oldTop, pushArgs);
+        if (ZunarObj.zunar_pcall(L, nArgs, nResults, errFunc) != 0)
+            env.ThrowExceptionFromError(oldTop);
+        return oldTop;
+    }
+
+    public override T Cast<T>()
     {
         if (!typeof(Delegate).IsAssignableFrom(typeof(T)))
             throw new InvalidOperationException(typeof(T).Name + " is not a delegate type");
-        var env = Env;
-        IntPtr L = env.L;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        try
-        {
-            push(L);
-            return (T)env.translator!.GetObject(L, -1, typeof(T))!;
-        }
-        finally
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-        }
+        return base.Cast<T>();
     }
 
     public void SetEnv(ZunarTable env)

@@ -202,37 +202,7 @@ public class ZunarTable : ZunarBase
         ZunarObj.zunar_settop(L, oldTop);
     }
 
-    public T Cast<T>()
-    {
-        var env = Env;
-        IntPtr L = env.L;
-        int oldTop = ZunarObj.zunar_gettop(L);
-        try
-        {
-            push(L);
-            return (T)env.translator!.GetObject(L, -1, typeof(T))!;
-        }
-        finally
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-        }
-    }
-
     public override string ToString() => "table :" + luaReference;
-
-    /// <summary>Runs pushes that may raise (a value no script may see), resetting the stack when they do.</summary>
-    internal static void PushOrReset(IntPtr L, int oldTop, Action pushes)
-    {
-        try
-        {
-            pushes();
-        }
-        catch
-        {
-            ZunarObj.zunar_settop(L, oldTop);
-            throw;
-        }
-    }
 
     static void ReadTop<TValue>(IntPtr L, ObjectTranslator translator, int oldTop, out TValue value)
     {

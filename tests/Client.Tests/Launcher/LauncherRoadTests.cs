@@ -13,6 +13,7 @@ public sealed class LauncherRoadTests : IDisposable
     private static readonly ContentRelease.File Script = new("Dev/Lua/Game", Encoding.UTF8.GetBytes("return 'game'"));
     private static readonly ContentRelease.File Table = new("Dev/Config/Items", [1, 2, 3, 4, 5, 6, 7, 8, 9]);
     private static readonly ContentRelease.File Empty = new("Dev/Config/Empty", []);
+    private static readonly ContentRelease.File Later = new("Dev/Config/Later", [42, 43], IsAsync: true);
     private readonly LauncherRoad road = new();
 
     public void Dispose() => road.Dispose();
@@ -21,6 +22,21 @@ public sealed class LauncherRoadTests : IDisposable
 
     private void AssertCached(ContentRelease.File file) =>
         Assert.Equal(file.Bytes, File.ReadAllBytes(road.DataFile(ResLoading.LowerPathOf(file.Path))));
+
+    /// <summary>The name a file is served under: its lower-case path and its checksum.</summary>
+    private static string ServedName(ContentRelease.File file) => ResLoading.LowerPathOf(file.Path) + "." + CRC32.crc32(file.Bytes);
+
+    /// <summary>Publishes version 2 with a background file whose first three downloads are missing, and runs to the hand-over.</summary>
+    private string StartWithBackgroundFileMissingThreeTimes()
+    {
+        road.Publish(2, Script, Later);
+        string name = ServedName(Later);
+        for (int i = 0; i < 3; i++)
+            road.Content.AddFault(name, ContentFault.Missing);
+        road.Start();
+        road.RunToHandOver();
+        return name;
+    }
 
     [Fact]
     public void A_fresh_install_downloads_everything_records_the_versions_and_hands_the_files_to_the_game()
@@ -175,7 +191,7 @@ public sealed class LauncherRoadTests : IDisposable
     public void A_bad_transfer_is_retried_and_never_used(ContentFault fault)
     {
         road.Publish(2, Script, Table);
-        string name = ResLoading.LowerPathOf(Table.Path) + "." + CRC32.crc32(Table.Bytes);
+        string name = ServedName(Table);
         road.Content.AddFault(name, fault);
 
         road.Start();
@@ -190,7 +206,7 @@ public sealed class LauncherRoadTests : IDisposable
     public void Three_failures_in_a_row_open_the_asset_dialog_and_Sure_carries_on()
     {
         road.Publish(2, Table);
-        string name = ResLoading.LowerPathOf(Table.Path) + "." + CRC32.crc32(Table.Bytes);
+        string name = ServedName(Table);
         for (int i = 0; i < 3; i++)
             road.Content.AddFault(name, ContentFault.Corrupt);
 
@@ -210,7 +226,7 @@ public sealed class LauncherRoadTests : IDisposable
     {
         var large = new ContentRelease.File("Dev/Config/Large", Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray());
         road.Publish(2, large);
-        string name = ResLoading.LowerPathOf(large.Path) + "." + CRC32.crc32(large.Bytes);
+        string name = ServedName(large);
         road.Content.AddFault(name, ContentFault.Stall);
 
         road.Start();
@@ -226,15 +242,8 @@ public sealed class LauncherRoadTests : IDisposable
     [Fact]
     public void Background_files_finish_after_the_hand_over_even_when_they_fail_after_the_screen_is_gone()
     {
-        var later = new ContentRelease.File("Dev/Config/Later", [42, 43], IsAsync: true);
-        road.Publish(2, Script, later);
-        string name = ResLoading.LowerPathOf(later.Path) + "." + CRC32.crc32(later.Bytes);
-        for (int i = 0; i < 3; i++)
-            road.Content.AddFault(name, ContentFault.Missing);
-
-        road.Start();
-        road.RunToHandOver();
-        var entry = road.HandOver.Files![later.Path];
+        string name = StartWithBackgroundFileMissingThreeTimes();
+        var entry = road.HandOver.Files![Later.Path];
         Assert.False(entry.IsDownLoaded);
         Assert.True(road.HandOver.Files[Script.Path].IsDownLoaded);
         Assert.DoesNotContain("\"AssetVersion\": 2", File.ReadAllText(road.DataFile("Version.txt")));
@@ -244,7 +253,7 @@ public sealed class LauncherRoadTests : IDisposable
 
         Assert.True(entry.IsDownLoaded);
         Assert.Equal(4, road.Content.Requests[name]);
-        AssertCached(later);
+        AssertCached(Later);
         Assert.False(road.Quit);
         road.RunUntil(() => road.Milestones.Contains("4/4"), "milestone 4/4");
         Assert.Equal(["4/3", "4/4"], road.Milestones.Where(m => m is "4/3" or "4/4"));
@@ -253,21 +262,14 @@ public sealed class LauncherRoadTests : IDisposable
     [Fact]
     public void A_background_dialog_left_open_when_the_screen_goes_away_does_not_hold_up_the_downloads()
     {
-        var later = new ContentRelease.File("Dev/Config/Later", [42, 43], IsAsync: true);
-        road.Publish(2, Script, later);
-        string name = ResLoading.LowerPathOf(later.Path) + "." + CRC32.crc32(later.Bytes);
-        for (int i = 0; i < 3; i++)
-            road.Content.AddFault(name, ContentFault.Missing);
-
-        road.Start();
-        road.RunToHandOver();
+        StartWithBackgroundFileMissingThreeTimes();
         road.WaitForDialog();
         Assert.Equal(road.Screen.GetText("error_asset"), road.Screen.m_AlertContent!.Content);
         EngineObject.DestroyNow(LoadingUI.Instance!.SceneObject);
 
         road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
 
-        AssertCached(later);
+        AssertCached(Later);
         Assert.False(road.Quit);
     }
 
