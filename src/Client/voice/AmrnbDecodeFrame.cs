@@ -337,30 +337,9 @@ static partial class AmrnbDecodeFrame
     /// <summary>Scales sig_out to the energy of sig_in with a smoothed gain; returns the last gain.</summary>
     static int agc(int past_gain, int[] sig_in, int inOff, int[] sig_out, int outOff, int agc_fac, int l_trm)
     {
-        int s = energy_new(sig_out, outOff, l_trm);
-        if (s == 0)
+        if (!energy_ratio_gain(sig_in, inOff, sig_out, outOff, l_trm, out int ratio))
             return 0;
-        int exp = sub(norm_l(s), 1);
-        int gain_out = round(L_shl(s, exp));
-
-        s = energy_new(sig_in, inOff, l_trm);
-        int g0;
-        if (s == 0)
-        {
-            g0 = 0;
-        }
-        else
-        {
-            int i = norm_l(s);
-            int gain_in = round(L_shl(s, i));
-            exp = sub(exp, i);
-            s = L_deposit_l(div_s(gain_out, gain_in));
-            s = L_shl(s, 7);
-            s = L_shr(s, exp);
-            s = Inv_sqrt(s);
-            i = round(L_shl(s, 9));
-            g0 = mult(i, sub(32767, agc_fac));
-        }
+        int g0 = mult(ratio, sub(32767, agc_fac));
 
         int gain = past_gain;
         for (int i = 0; i < l_trm; i++)
@@ -375,19 +354,27 @@ static partial class AmrnbDecodeFrame
     /// <summary>Scales sig_out to the energy of sig_in.</summary>
     static void agc2(int[] sig_in, int[] sig_out, int l_trm)
     {
-        int s = energy_new(sig_out, 0, l_trm);
-        if (s == 0)
+        if (!energy_ratio_gain(sig_in, 0, sig_out, 0, l_trm, out int g0))
             return;
+        for (int i = 0; i < l_trm; i++)
+            sig_out[i] = extract_h(L_shl(L_mult(sig_out[i], g0), 3));
+    }
+
+    /// <summary>
+    /// The gain that brings sig_out to the energy of sig_in (0 when sig_in is silent);
+    /// false when sig_out is silent and there is nothing to scale.
+    /// </summary>
+    static bool energy_ratio_gain(int[] sig_in, int inOff, int[] sig_out, int outOff, int l_trm, out int gain)
+    {
+        gain = 0;
+        int s = energy_new(sig_out, outOff, l_trm);
+        if (s == 0)
+            return false;
         int exp = sub(norm_l(s), 1);
         int gain_out = round(L_shl(s, exp));
 
-        s = energy_new(sig_in, 0, l_trm);
-        int g0;
-        if (s == 0)
-        {
-            g0 = 0;
-        }
-        else
+        s = energy_new(sig_in, inOff, l_trm);
+        if (s != 0)
         {
             int i = norm_l(s);
             int gain_in = round(L_shl(s, i));
@@ -396,10 +383,9 @@ static partial class AmrnbDecodeFrame
             s = L_shl(s, 7);
             s = L_shr(s, exp);
             s = Inv_sqrt(s);
-            g0 = round(L_shl(s, 9));
+            gain = round(L_shl(s, 9));
         }
-        for (int i = 0; i < l_trm; i++)
-            sig_out[i] = extract_h(L_shl(L_mult(sig_out[i], g0), 3));
+        return true;
     }
 
     /// <summary>Signal energy; recomputed on the signal scaled down by 4 when the plain sum saturates.</summary>
