@@ -99,10 +99,7 @@ public class StaticLuaCallbacks
                 byte[]? bytes = loader(ref real_file_path);
                 if (bytes == null)
                     continue;
-                if (ZunarObj.zezovoL_loadbuffer(L, bytes, bytes.Length, "@" + real_file_path) != 0)
-                    return ZunarObj.zunarL_error(L, string.Format("error loading module {0} from CustomLoader, {1}",
-                        ZunarObj.zunar_tostring(L, 1), ZunarObj.zunar_tostring(L, -1)));
-                return 1;
+                return LoadModuleChunk(L, bytes, real_file_path, "CustomLoader");
             }
             ZunarObj.zunar_pushstring(L, string.Format("\n\tno such file '{0}' in CustomLoaders!", filename));
             return 1;
@@ -125,10 +122,7 @@ public class StaticLuaCallbacks
                 ZunarObj.zunar_pushstring(L, string.Format("\n\tno such resource '{0}'", filename));
                 return 1;
             }
-            if (ZunarObj.zezovoL_loadbuffer(L, bytes, bytes.Length, "@" + filename) != 0)
-                return ZunarObj.zunarL_error(L, string.Format("error loading module {0} from resource, {1}",
-                    ZunarObj.zunar_tostring(L, 1), ZunarObj.zunar_tostring(L, -1)));
-            return 1;
+            return LoadModuleChunk(L, bytes, filename, "resource");
         }
         catch (Exception e)
         {
@@ -149,15 +143,21 @@ public class StaticLuaCallbacks
                 return 1;
             }
             ScriptPlatform.LogWarning("load lua file from StreamingAssets is obsolete, filename:" + filename);
-            if (ZunarObj.zezovoL_loadbuffer(L, bytes, bytes.Length, "@" + filename) != 0)
-                return ZunarObj.zunarL_error(L, string.Format("error loading module {0} from streamingAssetsPath, {1}",
-                    ZunarObj.zunar_tostring(L, 1), ZunarObj.zunar_tostring(L, -1)));
-            return 1;
+            return LoadModuleChunk(L, bytes, filename, "streamingAssetsPath");
         }
         catch (Exception e)
         {
             return ZunarObj.zunarL_error(L, HostErrorText("LoadFromStreamingAssetsPath", e));
         }
+    }
+
+    /// <summary>Pushes the module's compiled chunk, or raises the error of the loader that found it.</summary>
+    static int LoadModuleChunk(IntPtr L, byte[] bytes, string path, string loaderName)
+    {
+        if (ZunarObj.zezovoL_loadbuffer(L, bytes, bytes.Length, "@" + path) != 0)
+            return ZunarObj.zunarL_error(L, string.Format("error loading module {0} from {1}, {2}",
+                ZunarObj.zunar_tostring(L, 1), loaderName, ZunarObj.zunar_tostring(L, -1)));
+        return 1;
     }
 
     [ZunarCallback]
