@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
+using EndToEnd.Tests.Pictures;
 
 namespace EndToEnd.Tests.UI;
 
@@ -24,26 +25,8 @@ public class UiWindowTests
         var runner = new FrameRunner(world, host);
         UiScene.Build();
         runner.Run(maxFrames: 6);
-        var png = host.Backend.CaptureFramePng();
 
-        var referencePath = Path.Join(ReferenceFolder, "ui-scene.png");
-        if (Environment.GetEnvironmentVariable("UPDATE_UI_REFERENCE") == "1") File.WriteAllBytes(referencePath, png);
-        var actual = PngCodec.Decode(png);
-        var expected = PngCodec.Decode(File.ReadAllBytes(referencePath));
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        var differing = 0;
-        for (var i = 0; i < actual.Rgba.Length; i += 4)
-        {
-            var d = Math.Max(Math.Abs(actual.Rgba[i] - expected.Rgba[i]), Math.Max(Math.Abs(actual.Rgba[i + 1] - expected.Rgba[i + 1]), Math.Abs(actual.Rgba[i + 2] - expected.Rgba[i + 2])));
-            if (d > 48) differing++;
-        }
-        var share = differing / (double)(actual.Width * actual.Height);
-        if (share > 0.01)
-        {
-            var shot = Path.Join(Path.GetTempPath(), "ui-scene-actual.png");
-            File.WriteAllBytes(shot, png);
-            Assert.Fail($"{share:P1} of the pixels differ from the reference; the frame is at {shot}");
-        }
+        ReferencePicture.AssertMatches(host.Backend.CaptureFramePng(), Path.Join(ReferenceFolder, "ui-scene.png"));
     }
 
     [Theory]
