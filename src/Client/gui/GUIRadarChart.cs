@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace KGui;
+
 /// <summary>
 /// A radar chart: one sector per value between neighbouring axes, centred on the rectangle's pivot and reaching
 /// its edge at value 1, with optional spokes. Setting a value only stores it; the mesh follows on the next rebuild.

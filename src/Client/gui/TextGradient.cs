@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace KGui;
+
 /// <summary>Colours every glyph of its text from a top colour (upper corners) to a bottom colour (lower corners).</summary>
 [Engine.Assets.TemplateComponent]
 public sealed class TextGradient : Behaviour, IMeshModifier

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace KGui;
+
 /// <summary>Draws a red underline under every line of its text, made of the font's own "_" glyph stretched.</summary>
 [Engine.Assets.TemplateComponent]
 public sealed class TextRich : Behaviour, IMeshModifier

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace KGui;
+
 /// <summary>Spreads the letters of its text apart, each line about its alignment (left, centre or right).</summary>
 [Engine.Assets.TemplateComponent]
 public sealed class TextSpacing : Behaviour, IMeshModifier

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace KGui;
+
 /// <summary>
 /// Keeps an underline image under the characters underlineStart to underlineEnd - 1 of its text, every frame.
 /// </summary>

@@ -1,6 +1,7 @@
 using Client.Tests.Foundation;
 using Engine;
 using Engine.UI;
+using KGui;
 
 namespace Client.Tests.Gui;
 
