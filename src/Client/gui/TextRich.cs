@@ -7,7 +7,6 @@ namespace KGui;
 [Engine.Assets.TemplateComponent]
 public sealed class TextRich : Behaviour, IMeshModifier
 {
-    private const float UvInset = 0.01f;
     private static readonly Color32 Red = new(255, 0, 0, 255);
 
     private readonly UIVertex[] m_TempVerts = new UIVertex[4];
@@ -64,14 +63,19 @@ public sealed class TextRich : Behaviour, IMeshModifier
         return true;
     }
 
+    /// <summary>
+    /// One quad with the "_" glyph's height and place, stretched from <paramref name="left"/> to
+    /// <paramref name="right"/>. Its corners all sample the middle of the glyph's bar: glyphs sit tightly in the
+    /// atlas, so the bar's own texture coordinates, moved or stretched, would reach past its ink.
+    /// </summary>
     private void AddGlyph(VertexHelper mesh, float left, float right)
     {
+        var bar = (underscore.Verts[0].Uv0 + underscore.Verts[2].Uv0) * 0.5f;
         for (var k = 0; k < 4; k++)
         {
             var v = underscore.Verts[k];
             var x = k is 0 or 3 ? left : right;
-            m_TempVerts[k] = new UIVertex(new Vector3(x, v.Position.Y, v.Position.Z), Red,
-                new Vector2(v.Uv0.X - UvInset, v.Uv0.Y - UvInset));
+            m_TempVerts[k] = new UIVertex(new Vector3(x, v.Position.Y, v.Position.Z), Red, bar);
         }
         mesh.AddUIVertexQuad(m_TempVerts);
     }

@@ -92,7 +92,8 @@ public sealed class TextEffectTests : IDisposable
         Assert.Equal([-10f, 10, 10, -10], first.Select(v => v.Position.X));
         Assert.Equal([-15f, 15, 15, -15], second.Select(v => v.Position.X));
         Assert.Equal(underscore.Verts.Take(4).Select(v => v.Position.Y), first.Select(v => v.Position.Y));
-        Assert.Equal(underscore.Verts.Take(4).Select(v => v.Uv0 - new Vector2(0.01f, 0.01f)), first.Select(v => v.Uv0));
+        var bar = (underscore.Verts[0].Uv0 + underscore.Verts[2].Uv0) * 0.5f;
+        Assert.All(first, v => Assert.Equal(bar, v.Uv0));
         Assert.All(first.Concat(second), v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
     }
 
