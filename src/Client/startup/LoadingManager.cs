@@ -214,7 +214,7 @@ public sealed class LoadingManager : Behaviour
             ["AssetVersion"] = data["AssetVersion"]!.DeepClone(),
             ["ShowVersion"] = data["ShowVersion"]?.DeepClone(),
         };
-        VersionFile.Write(m_PersistentDataPath, record.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        VersionFile.Write(m_PersistentDataPath, record);
 
         loading.Dispose();
         serverList.Clear();

@@ -150,6 +150,8 @@ public sealed class LoadingUI : Behaviour
             return null;
         }
         AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        if (bundle == null)
+            CacheRepair.Discard(file, "not a bundle");
         var template = bundle?.LoadAsset<Template>(PREFAB_NAME);
         if (template == null)
         {
