@@ -24,6 +24,7 @@ public static class UiRenderer
         var list = ui.ScreenDrawList;
         foreach (var camera in windowCameras)
         {
+            Models.ModelScene.Draw(camera, backend);
             list.Clear();
             Build(list, units, camera, screen);
             Submit(list, backend);
@@ -76,7 +77,11 @@ public static class UiRenderer
         Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
         if (World.Current.Graphics.Backend is IOffscreenBackend offscreen)
         {
-            offscreen.RenderTo(target, clear, backend => Submit(list, backend));
+            offscreen.RenderTo(target, clear, backend =>
+            {
+                Models.ModelScene.Draw(camera, backend);
+                Submit(list, backend);
+            });
             return;
         }
         var memory = new HeadlessBackend(target.Width, target.Height);
