@@ -54,6 +54,7 @@ world.Log.MessageReceived += (text, _, level) =>
     if (level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception) Console.Error.WriteLine($"[{level}] {text}");
 };
 
+Engine.UI.GlyphAtlas.Rasterizer = new Engine.Raylib.RaylibGlyphRasterizer();
 IProgramHost host;
 try
 {
