@@ -27,6 +27,18 @@ catch (DirectoryNotFoundException e)
     return 1;
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
+if (options.Microphone is not null)
+{
+    try
+    {
+        Engine.Audio.WavFile.Read(options.Microphone);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"error: --microphone: {e.Message}");
+        return 2;
+    }
+}
 Engine.Audio.Microphone.WavDevicePath = options.Microphone;
 if (options.Content is not null)
 {

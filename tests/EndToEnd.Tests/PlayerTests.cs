@@ -73,6 +73,28 @@ public class PlayerHeadlessTests
         Assert.Contains("usage:", errors);
     }
 
+    [Theory]
+    [InlineData("missing", "cannot be read")]
+    [InlineData("text", "is not a WAV file")]
+    [InlineData("a-law", "format 6 with 8 bits is not supported")]
+    public void A_microphone_file_the_device_cannot_take_is_a_clear_error(string kind, string message)
+    {
+        using var data = new TempFolder();
+        var wav = Path.Join(data.Path, "voice.wav");
+        if (kind == "text")
+            File.WriteAllText(wav, "hello");
+        if (kind == "a-law")
+        {
+            byte[] header = [.. "RIFF"u8, 40, 0, 0, 0, .. "WAVEfmt "u8, 16, 0, 0, 0, 6, 0, 1, 0, 64, 31, 0, 0, 64, 31, 0, 0, 1, 0, 8, 0, .. "data"u8, 4, 0, 0, 0, 1, 2, 3, 4];
+            File.WriteAllBytes(wav, header);
+        }
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "1", "--data", data.Path,
+            "--microphone", wav);
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith("error: --microphone: ", errors);
+        Assert.Contains(message, errors);
+    }
+
     [Fact]
     public void A_missing_package_is_a_clear_error()
     {
