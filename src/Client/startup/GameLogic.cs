@@ -41,6 +41,7 @@ public sealed class GameLogic : Behaviour
     {
         savePersistentDataPath();
         m_LogFiles = new DebugLogFiles(m_PersistentDataPath);
+        CrashReporter.LogFiles = m_LogFiles;
         EngineLog.MessageReceived += LogCallBack;
         m_JsonData["persistentDataPath"] = m_PersistentDataPath;
         m_JsonData["isUseDll"] = m_IsUseDll;
