@@ -16,6 +16,7 @@ public sealed record PlayerOptions
           --microphone FILE  a WAV file that stands in for the microphone
           --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
           --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
+          --content DIR      a content tree to develop from: its scripts come first and hot reload watches it
         """;
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
@@ -28,6 +29,7 @@ public sealed record PlayerOptions
     public string? Microphone { get; init; }
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
+    public string? Content { get; init; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +51,7 @@ public sealed record PlayerOptions
                 "--microphone" => options with { Microphone = Path.GetFullPath(Value()) },
                 "--sdk" => options with { SdkSettings = Path.GetFullPath(Value()) },
                 "--sdk-set" => WithSdkParameter(options, Value()),
+                "--content" => options with { Content = Path.GetFullPath(Value()) },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };
         }

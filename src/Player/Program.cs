@@ -28,6 +28,15 @@ catch (DirectoryNotFoundException e)
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
 Engine.Audio.Microphone.WavDevicePath = options.Microphone;
+if (options.Content is not null)
+{
+    if (!Directory.Exists(Path.Join(options.Content, "resources")))
+    {
+        Console.Error.WriteLine($"error: --content {options.Content} has no resources folder");
+        return 2;
+    }
+    HotUp.UseContentTree(options.Content);
+}
 try
 {
     HostActivity.Set(world, new DesktopHostActivity(world, DesktopHostActivity.Parameters(options.SdkSettings, options.SdkOverrides)));

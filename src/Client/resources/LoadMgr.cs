@@ -73,20 +73,20 @@ public static partial class LoadMgr
     public static void LoadAssetImmediate(LoadSession session, Action<LoadSession, object?> onLoadAsset)
     {
         if (LoadTool.CachedEntry(session.Path) is { } entry)
-            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes);
+            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes, removeUnreadable: true);
         else
             LoadAssetImmediateFromResources(session, onLoadAsset);
     }
 
     /// <summary>As the cache source of <see cref="LoadAssetImmediate"/>, from a streaming-assets bundle file descrambled first.</summary>
     public static void LoadAssetImmediateFromStreamingAssets(LoadSession session, Action<LoadSession, object?> onLoadAsset, string fullPath) =>
-        LoadAssetImmediateFromCache(session, onLoadAsset, fullPath, fullPath, StreamingAssetsMgr.Decrypt);
+        LoadAssetImmediateFromCache(session, onLoadAsset, fullPath, fullPath, StreamingAssetsMgr.Decrypt, removeUnreadable: false);
 
     public static Font? LoadFont(string fontName)
     {
         var font = FontMgr.GetPackageFont(fontName);
         if (font is null && LoadTool.CachedEntry(fontName) is { } entry
-            && ReadDataFile(entry.path) is { } bytes && AssetBundle.LoadFromMemory(bytes, entry.path) is { } bundle)
+            && LoadTool.DataFile(entry.path) is { } full && File.Exists(full) && OpenCachedBundle(File.ReadAllBytes(full), full) is { } bundle)
         {
             font = bundle.LoadAsset<Font>(fontName);
             if (font is null)
@@ -133,8 +133,9 @@ public static partial class LoadMgr
         return readResource(resource);
     }
 
+    /// <param name="removeUnreadable">Whether a file that is no bundle is a download cache file, removed to be fetched again.</param>
     private static void LoadAssetImmediateFromCache(LoadSession session, Action<LoadSession, object?> onLoadAsset,
-        string assetPath, string? fullPath, Func<byte[], byte[]?> bundleBytes)
+        string assetPath, string? fullPath, Func<byte[], byte[]?> bundleBytes, bool removeUnreadable)
     {
         AssetBundle? bundle = null;
         if (LoadTool.WaitUnloadAssetBundles.Remove(assetPath, out var deferred) && deferred.IsAlive)
@@ -145,7 +146,7 @@ public static partial class LoadMgr
             var bytes = file is null ? null : bundleBytes(file);
             if (bytes is null)
                 session.Error = "ReadAllBytes NULL, path:" + (fullPath ?? assetPath);
-            else if ((bundle = AssetBundle.LoadFromMemory(bytes, fullPath!)) is null)
+            else if ((bundle = removeUnreadable ? OpenCachedBundle(bytes, fullPath!) : AssetBundle.LoadFromMemory(bytes, fullPath!)) is null)
                 session.Error = "AssetBundle.LoadFromMemory NULL, path:" + fullPath;
         }
         Asset? asset = null;
@@ -200,10 +201,13 @@ public static partial class LoadMgr
             LoadTool.UnLoad(path, asset);
     }
 
-    private static byte[]? ReadDataFile(string relative)
+    /// <summary>The bundle of a download cache file's bytes; a file that is no bundle is removed, to be fetched again.</summary>
+    private static AssetBundle? OpenCachedBundle(byte[] bytes, string fullPath)
     {
-        var full = LoadTool.DataFile(relative);
-        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        var bundle = AssetBundle.LoadFromMemory(bytes, fullPath);
+        if (bundle is null)
+            CacheRepair.Discard(fullPath, "not a bundle");
+        return bundle;
     }
 
     private static void CallEarly(LoadSession session, Action<LoadSession, object?> onLoadAsset)

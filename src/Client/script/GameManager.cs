@@ -131,7 +131,12 @@ public sealed class GameManager : Behaviour
     /// <summary>Reads "Dev/Lua/" + the module path and unscrambles it; the chunk is named after the slash form.</summary>
     private byte[]? LoadScript(ref string filepath)
     {
-        string path = filepath.Replace('.', '/');
+        string module = filepath;
+        string path = module.Replace('.', '/');
+        filepath = path;
+        // While developing from a content tree, the plain sources there come first, so a reload sees an edit.
+        if (HotUp.ReadContentScript(module) is { } source)
+            return source;
         string key = LuaRoot + path;
         byte[]? bytes = LoadBytes(key);
         // A missing file makes the module search go on to the next searcher, which names the module in its error.
@@ -139,7 +144,6 @@ public sealed class GameManager : Behaviour
             Utility.Utils.EaseDecrypt(ref bytes, key, LastSegment(key));
         else
             Debugger.LogError("load lua file error!! " + key);
-        filepath = path;
         return bytes;
     }
 

@@ -16,6 +16,7 @@ public sealed class BuiltInPackage : IAssetSource
     {
         Root = Path.GetFullPath(root);
         ResourcesFolder = Path.Join(Root, "resources");
+        StreamingFolder = Path.Join(Root, "streaming");
         if (!Directory.Exists(ResourcesFolder))
             throw new DirectoryNotFoundException($"the package folder {Root} has no resources folder");
     }
@@ -23,8 +24,8 @@ public sealed class BuiltInPackage : IAssetSource
     public string Root { get; }
     public string ResourcesFolder { get; }
 
-    /// <summary>The streaming-assets folder of the package.</summary>
-    public string StreamingFolder => Path.Join(Root, "streaming");
+    /// <summary>The streaming-assets folder of the package: its "streaming" folder, or a web address on hosts that serve it so.</summary>
+    public string StreamingFolder { get; init; }
 
     /// <summary>
     /// Valid keys: not empty; segments separated by '/', none empty, "." or ".."; no '\', ':' or control characters.

@@ -20,6 +20,12 @@ public sealed class InputState
     /// <summary>How far the mouse wheel turned this frame (y: away from the user is positive).</summary>
     public Vector2 MouseScrollDelta { get; private set; }
 
+    /// <summary>
+    /// The wheel turned with a Control key held, which stands in for a two-finger pinch on the desktop: a tenth per
+    /// notch, positive when turned away from the user (fingers spreading). Such a turn scrolls nothing.
+    /// </summary>
+    public float PinchWheelAxis { get; private set; }
+
     /// <summary>Characters typed this frame, in order.</summary>
     public string InputString => typed.ToString();
 
@@ -38,7 +44,14 @@ public sealed class InputState
 
     public void ReportCharacter(char c) => typed.Append(c);
 
-    public void ReportScroll(Vector2 delta) => MouseScrollDelta += delta;
+    /// <summary>Reports a wheel turn in notches; call it after the frame's keys, which decide whether it is a pinch.</summary>
+    public void ReportScroll(Vector2 delta)
+    {
+        if (GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl)) PinchWheelAxis += delta.Y * PinchAxisPerNotch;
+        else MouseScrollDelta += delta;
+    }
+
+    private const float PinchAxisPerNotch = 0.1f;
 
     public bool GetKey(KeyCode key) => held.Contains(key);
     public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
@@ -74,6 +87,7 @@ public sealed class InputState
         released.Clear();
         typed.Clear();
         MouseScrollDelta = Vector2.Zero;
+        PinchWheelAxis = 0;
         if (touch is { Phase: TouchPhase.Ended or TouchPhase.Canceled }) touch = null;
     }
 }
@@ -89,6 +103,7 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static string InputString => State.InputString;
     public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
+    public static float PinchWheelAxis => State.PinchWheelAxis;
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);

@@ -167,19 +167,32 @@ public class ScrollRectTests : UiTestBase
         Assert.Equal(0f, innerRect.SizeDelta.X);
     }
 
-    [Fact]
-    public void The_mouse_wheel_over_the_view_scrolls_the_content()
+    [Theory]
+    [InlineData(KeyCode.None, 60f, 0f)]
+    [InlineData(KeyCode.LeftControl, 0f, -0.2f)]
+    [InlineData(KeyCode.RightControl, 0f, -0.2f)]
+    public void The_mouse_wheel_over_the_view_scrolls_the_content_unless_control_makes_it_a_pinch(KeyCode held, float expectedY, float pinchAxis)
     {
         scroll.ScrollSensitivity = 30;
+        var seenAxis = float.NaN;
         World.Loop.InputPhase += () =>
         {
             World.Input.ReportPointer(new Vector2(375, 667), false);
+            if (held != KeyCode.None) World.Input.ReportKey(held, true);
             World.Input.ReportScroll(new Vector2(0, -2));
         };
+        content.SceneObject.AddComponent<PinchAxisProbe>().Seen = axis => seenAxis = axis;
 
         RunFrames();
 
-        Assert.Equal(60f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(expectedY, content.AnchoredPosition.Y, 2);
+        Assert.Equal(pinchAxis, seenAxis, 4);
+    }
+
+    private sealed class PinchAxisProbe : Behaviour
+    {
+        public Action<float>? Seen { get; set; }
+        protected override void OnUpdate() => Seen?.Invoke(Input.PinchWheelAxis);
     }
 
     [Fact]

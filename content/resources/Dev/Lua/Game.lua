@@ -1,10 +1,16 @@
 -- The demo game: takes over from the loading screen and answers every call the host makes.
 GameSetting = {}
 
+local reload = require 'reload'
+reload.watch('Game')
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
     gameTime = time
+    -- Started from a content tree (./run), an edited script is loaded again within two seconds.
+    if CS.HotUp.ContentTree and math.floor(time) % 2 == 0 then
+        reload.check()
+    end
 end
 
 function GameSetting.OnEscapePress()
