@@ -70,7 +70,7 @@ public sealed class TweenDefinitionTests : IDisposable
         loader.PutResource("Dev/Secret.json", """[{"type":34,"dura":1}]""");
 
         Assert.Null(KTweenerManager.GetKTweenerJson("../Secret"));
-        Assert.Contains(loader.Errors, e => e.Contains("Dev/Tween/../Secret") && e.Contains("not valid"));
+        Assert.Contains(loader.Errors, e => e.EndsWith("resource key refused: Dev/Tween/../Secret", StringComparison.Ordinal));
     }
 
     [Fact]
