@@ -8,7 +8,8 @@ public static partial class ImagePool
     /// <summary>One atlas or single sprite: its load state and the images that wait for it or show one of its icons.</summary>
     public sealed class AssetInfo(string assetName, string assetPath, bool isAtlas, bool isNoDelete, bool isDynamic)
     {
-        public static readonly Type AtlasType = typeof(SceneObject);
+        /// <summary>Atlases are stored as templates; their root object carries the atlas.</summary>
+        public static readonly Type AtlasType = typeof(Template);
         public static readonly Type SpriteType = typeof(Sprite);
 
         public readonly string assetName = assetName;
@@ -82,7 +83,7 @@ public static partial class ImagePool
             }
             if (isAtlas)
             {
-                if (loaded is not SceneObject template || !ReceiveAtlas(template))
+                if ((loaded as SceneObject ?? (loaded as Template)?.Root) is not { } template || !ReceiveAtlas(template))
                     return;
             }
             else if (loaded is Sprite sprite)

@@ -105,6 +105,18 @@ public sealed class ImageTextWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Icon_runs_and_bars_show_their_sprites_from_the_atlases_of_the_built_in_resources()
+    {
+        var rich = Rich("<sp>coin</sp><u>ab</u>");
+        gui.Frames(3);
+
+        var icon = rich.Get(rich.CachedTran.Children[0].SceneObject.Name)!.OfType<KGuiImage>().Single();
+        var bar = Texts(rich).Single().CachedTran.Children.Single().SceneObject.GetComponent<KGuiImage>()!;
+        Assert.Equal(("coin", "underline"), (icon._Image!.Sprite?.Name, bar._Image!.Sprite?.Name));
+        Assert.Empty(gui.Errors);
+    }
+
+    [Fact]
     public void A_click_on_an_event_run_reaches_the_handler_of_that_run_only()
     {
         var rich = Rich("<event=buy>Buy</event> now");
