@@ -8,6 +8,7 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Web;
+using KGui;
 using Net;
 using Zunar;
 
@@ -180,6 +181,7 @@ public sealed class GameManager : Behaviour
         {
             m_LastRecoveryTime = now;
             AudioClipPool.CheckUnLoad();
+            ActorPool.CheckClear();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");

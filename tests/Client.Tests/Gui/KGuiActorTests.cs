@@ -228,6 +228,28 @@ public sealed class KGuiActorTests : IDisposable
         Assert.Equal((false, false, true, true), (shown.IsAlive, hidden.IsAlive, other.IsAlive, panel.IsAlive));
     }
 
+    [Fact]
+    public void Scripts_drive_an_actor_with_their_own_load_and_track_callbacks()
+    {
+        using var env = new Zunar.ZunarEnv();
+        env.Global.Set("parent", gui.WindowBase);
+        env.DoString("""
+            seen = {}
+            local actor = CS.KGui.KGuiManager.CreateActor(parent, 'Scripted')
+            actor:SetOnLoadedBeforeLoad(function(w)
+                seen[#seen + 1] = 'loaded ' .. w.Name
+                w:SkeletonOnStart(function(entry) seen[#seen + 1] = 'start ' .. entry.Animation.Name end)
+                w:SkeletonSetAnimation('wave', 1, false, true)
+            end)
+            actor:LoadEffect('Hero', 0, 1)
+            _G.actor = actor
+            """);
+        gui.Frames(2);
+        Assert.Equal("loaded Scripted|start wave", env.DoString("return table.concat(seen, '|')")[0]);
+        env.DoString("actor:DestroyEffect()");
+        Assert.Null(((KGuiActor)env.Global.Get<string, object>("actor")!).EffectCachedObj);
+    }
+
     /// <summary>A widget that counts as a canvas widget, over the engine canvas on its object.</summary>
     public sealed class CanvasWidget : KGuiRect
     {
