@@ -11,9 +11,10 @@ namespace Engine.Raylib;
 /// around it; runs materials as shader programs and draws into render textures. Needs the open window of
 /// <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
+public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IModelBackend, IDisposable
 {
     private readonly RaylibShaders shaders = new();
+    private readonly RaylibModels models = new();
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> offscreenTargets = [];
     private RenderTexture2D target;
@@ -50,6 +51,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void BeginFrame()
     {
         ReleaseDestroyedTextures();
+        models.ReleaseDestroyed();
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         inFrame = true;
@@ -119,6 +121,14 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         }
     }
 
+    public void DrawModel(Models.Model model, (string Clip, float Time)? pose, Matrix4x4 modelToClip, Color tint)
+    {
+        var saved = drawingWith;
+        UseMaterial(null, 0, default);
+        models.Draw(model, pose, modelToClip, tint);
+        UseMaterial(saved.Material, saved.Pass, saved.CanvasTransform);
+    }
+
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
@@ -161,6 +171,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void Dispose()
     {
         shaders.Dispose();
+        models.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();
         foreach (var (gpu, _) in textures.Values) RL.UnloadTexture(gpu);
