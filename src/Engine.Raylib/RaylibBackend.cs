@@ -64,12 +64,11 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         if (program is not null) SetTexelSize(quad.Texture);
         Rlgl.SetTexture(quad.Texture is { } t ? Upload(t).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
-        var c = ToRaylib(quad.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(quad.TopLeft, quad.UvTopLeft);
-        Vertex(quad.BottomLeft, quad.UvBottomLeft);
-        Vertex(quad.BottomRight, quad.UvBottomRight);
-        Vertex(quad.TopRight, quad.UvTopRight);
+        var colors = quad.CornerColorsOrUniform;
+        Vertex(quad.TopLeft, quad.UvTopLeft, colors.TopLeft);
+        Vertex(quad.BottomLeft, quad.UvBottomLeft, colors.BottomLeft);
+        Vertex(quad.BottomRight, quad.UvBottomRight, colors.BottomRight);
+        Vertex(quad.TopRight, quad.UvTopRight, colors.TopRight);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -256,8 +255,10 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
-    private void Vertex(Vector2 position, Vector2 uv)
+    private void Vertex(Vector2 position, Vector2 uv, Color color)
     {
+        var c = ToRaylib(color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(position.X, Height - position.Y);
     }

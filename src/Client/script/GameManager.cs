@@ -150,11 +150,11 @@ public sealed class GameManager : Behaviour
     private static string LastSegment(string key) => key[(key.LastIndexOf('/') + 1)..];
 
     /// <summary>
-    /// A copy of a resource's bytes, from the download cache or the built-in package, or none. Only valid keys are
-    /// asked for, since module and table names come from the scripts.
+    /// A copy of a resource's bytes, from the download cache or the built-in package, or none. Module and table
+    /// names come from the scripts: the loader refuses keys that would leave the resources.
     /// </summary>
     internal static byte[]? LoadBytes(string key) =>
-        BuiltInPackage.IsValidKey(key) && LoadMgr.LoadBytes(key, false) is { } bytes ? (byte[])bytes.Clone() : null;
+        LoadMgr.LoadBytes(key, false) is { } bytes ? (byte[])bytes.Clone() : null;
 
     protected override void OnUpdate()
     {

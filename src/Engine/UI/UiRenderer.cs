@@ -58,8 +58,11 @@ public static class UiRenderer
             for (var i = batch.FirstVertex; i < batch.FirstVertex + batch.VertexCount; i += 4)
             {
                 DrawVertex tl = vertices[i], tr = vertices[i + 1], br = vertices[i + 2], bl = vertices[i + 3];
+                var corners = tl.Color == tr.Color && tl.Color == br.Color && tl.Color == bl.Color
+                    ? (CornerColors?)null
+                    : new CornerColors(bl.Color, tl.Color, tr.Color, br.Color);
                 backend.DrawQuad(new Quad(bl.Position, tl.Position, tr.Position, br.Position, tl.Color, batch.Texture,
-                    bl.Uv, tl.Uv, tr.Uv, br.Uv));
+                    bl.Uv, tl.Uv, tr.Uv, br.Uv, corners));
             }
         }
         materials?.SetMaterial(null, default);

@@ -96,7 +96,7 @@ public static class UiScene
         return target;
     }
 
-    private static Canvas Root(string name)
+    public static Canvas Root(string name)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         var canvas = obj.AddComponent<Canvas>();
@@ -131,7 +131,7 @@ public static class UiScene
         return raw;
     }
 
-    private static Text Label(Component parent, string name, Rect r, Font font, string content)
+    public static Text Label(Component parent, string name, Rect r, Font font, string content)
     {
         var text = Place<Text>(parent, name, r);
         text.Font = font;
