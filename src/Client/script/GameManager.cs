@@ -104,7 +104,30 @@ public sealed class GameManager : Behaviour
             m_LuaEnv.FullGc();
         }
         System.GC.Collect();
+        Engine.Assets.UnusedAssets.Release();
     }
+
+    /// <summary>
+    /// Checks that the file at <paramref name="path"/> (with the extension <paramref name="exe"/>) is named in the same
+    /// case as on disk; raises when it is not. Only files of the data folder and the package are checked.
+    /// </summary>
+    public void CheckWriteType(string path, string exe)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || !(IsInside(m_PersistentDataPath, full) || IsInside(World.Current.Package?.Root, full)))
+            throw new UnauthorizedAccessException("CheckWriteType checks only files of the data folder and the package: " + SafePath.Printable(path));
+        string name = Path.GetFileNameWithoutExtension(full);
+        var insensitive = new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, RecurseSubdirectories = false };
+        string? first = Directory.Exists(folder) ? Directory.EnumerateFileSystemEntries(folder, name + exe, insensitive).FirstOrDefault() : null;
+        if (first != null && Path.GetFileNameWithoutExtension(first) == name)
+            return;
+        EngineLog.Error("大小写不一致 ：" + path);
+        throw new InvalidOperationException("Inconsistent case and case  Da Xiao Xie Bu Yi Zhi  " + path);
+    }
+
+    private static bool IsInside(string? root, string full) =>
+        !string.IsNullOrEmpty(root) && full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     protected override void OnStart()
     {
