@@ -8,12 +8,14 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Web;
+using KGui;
 using Net;
 using Zunar;
 
 /// <summary>
-/// The host of the Lua game, on the boot object. Its first frame creates the Lua environment with the loader of the
-/// game's scrambled scripts and runs "require 'Game'"; from then on its update is the client's main loop, and
+/// The host of the Lua game, on the boot object. Its first frame starts the loader, installs the GUI's resource
+/// operator over it, creates the Lua environment with the loader of the game's scrambled scripts and runs
+/// "require 'Game'"; from then on its update is the client's main loop, and
 /// focus, pause and quit reach the scripts' table "GameSetting".
 /// </summary>
 public sealed class GameManager : Behaviour
@@ -133,6 +135,7 @@ public sealed class GameManager : Behaviour
     {
         EngineLog.Info("GameManager.Start");
         LoadAccessor.Init(this, 6, m_PersistentDataPath, m_FileList);
+        KGui.KGuiManager.Operator = new KGui.KGuiOperator();
         m_LuaEnv = new ZunarEnv();
         m_ScriptLoader ??= LoadScript;
         m_LuaEnv.AddLoader(m_ScriptLoader);
@@ -202,7 +205,9 @@ public sealed class GameManager : Behaviour
         if (now > m_LastRecoveryTime + 30f)
         {
             m_LastRecoveryTime = now;
+            KGui.ImagePool.CheckUnLoad();
             AudioClipPool.CheckUnLoad();
+            ActorPool.CheckClear();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");
