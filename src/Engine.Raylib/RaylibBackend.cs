@@ -12,9 +12,10 @@ namespace Engine.Raylib;
 /// around it; runs materials as shader programs and draws into render textures. Needs the open window of
 /// <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
+public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IModelBackend, IDisposable
 {
     private readonly RaylibShaders shaders = new();
+    private readonly RaylibModels models = new();
     // Textures are known weakly, so a texture nothing else holds can be collected; its device copy is freed in the next frame.
     private readonly ConditionalWeakTable<Texture, DeviceTexture> textures = new();
     private readonly List<(WeakReference<Texture> Owner, DeviceTexture Device)> uploaded = [];
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void BeginFrame()
     {
         ReleaseDestroyedTextures();
+        models.ReleaseDestroyed();
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         inFrame = true;
@@ -121,11 +123,32 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         }
     }
 
+    public void DrawModel(Models.Model model, (string Clip, float Time)? pose, Matrix4x4 modelToClip, Color tint)
+    {
+        var saved = drawingWith;
+        UseMaterial(null, 0, default);
+        models.Draw(model, pose, modelToClip, tint);
+        UseMaterial(saved.Material, saved.Pass, saved.CanvasTransform);
+    }
+
+    /// <summary>
+    /// A blit replaces the target's pixels with what the pass gives, alpha included: blending them onto the cleared
+    /// target would square the alpha of every pass in a chain of blits.
+    /// </summary>
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
             UseMaterial(material, pass, default);
-            DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+            Rlgl.DisableColorBlend();
+            try
+            {
+                DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.EnableColorBlend();
+            }
         });
 
     public void EndFrame()
@@ -163,6 +186,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void Dispose()
     {
         shaders.Dispose();
+        models.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();
         foreach (var (_, device) in uploaded) RL.UnloadTexture(device.Gpu);

@@ -76,6 +76,10 @@ public static class KGuiManager
 
     public static KGuiRect? CreateRect(Transform? parent, string name) => Create<KGuiRect>(parent, name, static root => root.m_RectWidget);
     public static KGuiRect? CreateRect(KGuiRect? parent, string name) => CreateRect(TransformOf(parent), name);
+    public static KGuiActor? CreateActor(Transform? parent, string name) => Create<KGuiActor>(parent, name, static root => root.m_ActorWidget);
+    public static KGuiActor? CreateActor(KGuiRect? parent, string name) => CreateActor(TransformOf(parent), name);
+    public static KGuiModel? CreateModel(Transform? parent, string name) => Create<KGuiModel>(parent, name, static root => root.m_ModelWidget);
+    public static KGuiModel? CreateModel(KGuiModel? parent, string name) => CreateModel(TransformOf(parent), name);
     public static KGuiImage? CreateImage(Transform? parent, string name) => Create<KGuiImage>(parent, name, static root => root.m_ImageWidget);
     public static KGuiImage? CreateImage(KGuiRect? parent, string name) => CreateImage(TransformOf(parent), name);
     public static KGuiRadarChart? CreateRadarChart(Transform? parent, string name) => Create<KGuiRadarChart>(parent, name, static root => root.m_RadarChartWidget);
@@ -166,6 +170,13 @@ public static class KGuiManager
         xform.SceneObject.Layer = layer;
         foreach (var child in xform.Children)
             SetLayer(child, layer);
+    }
+
+    /// <summary>Destroys every actor widget on <paramref name="rect"/> or below it, inactive ones included.</summary>
+    public static void DestroyAllChildActor(KGuiRect rect)
+    {
+        foreach (var actor in rect.m_CachedObj.GetComponentsInChildren<KGuiActor>(includeInactive: true))
+            actor.Destroy();
     }
 
     /// <summary>The first component of type T above <paramref name="obj"/>, starting at its parent.</summary>
