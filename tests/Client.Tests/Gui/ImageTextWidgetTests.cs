@@ -116,6 +116,18 @@ public sealed class ImageTextWidgetTests : IDisposable
         Assert.Empty(gui.Errors);
     }
 
+    /// <summary>The window test lays the same text out and expects the same size: measuring needs no window.</summary>
+    [Fact]
+    public void Chinese_and_latin_text_measure_with_the_faces_of_the_default_font_entry()
+    {
+        KGuiManager.Operator = new KGuiDefaultOperator();
+
+        var rich = Rich("阿明: Trade 十个");
+        rich.FontSize = 40;
+
+        Assert.Equal(new Vector2(251, 40), rich.SizeDelta);
+    }
+
     [Fact]
     public void A_click_on_an_event_run_reaches_the_handler_of_that_run_only()
     {

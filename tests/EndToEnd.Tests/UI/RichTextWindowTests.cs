@@ -22,9 +22,17 @@ public class RichTextWindowTests
         ComponentRegistry.RegisterAssembly(typeof(KGuiRect).Assembly);
         var previous = KGuiManager.Operator;
         KGuiManager.Operator = new KGuiDefaultOperator();
+        ImagePool.Clean();
+        var root = KGuiManager.GuiRoot!;
         try
         {
-            var root = KGuiManager.GuiRoot!;
+            // Measured as headless (the client tests expect the same size): the window changes no metric.
+            var measured = KGuiManager.CreateImageText(root.WindowBase, "measured")!;
+            measured.Width = 300;
+            measured.Init(40, "阿明: Trade 十个");
+            Assert.Equal(new Vector2(251, 40), measured.SizeDelta);
+            measured.Destroy();
+
             var rich = KGuiManager.CreateImageText(root.WindowBase, "chat")!;
             rich.Pivot = new Vector2(0.5f, 0.5f);
             rich.LocalPosition = Vector2.Zero;
@@ -38,6 +46,8 @@ public class RichTextWindowTests
         }
         finally
         {
+            EngineObject.DestroyNow(root.SceneObject);
+            ImagePool.Clean();
             KGuiManager.Operator = previous;
         }
     }
