@@ -6,25 +6,27 @@ using KGui;
 
 namespace Client.Tests.Gui;
 
-/// <summary>A resource operator that hands every call to the operator it wraps; test operators override what they change.</summary>
-public class ForwardingOperator(IKGuiOperator inner) : IKGuiOperator
+/// <summary>A resource operator that passes everything to the operator it wraps; test operators replace what they serve.</summary>
+public abstract class ForwardingOperator(IKGuiOperator inner) : IKGuiOperator
 {
-    protected IKGuiOperator Inner { get; } = inner;
+    protected IKGuiOperator Inner => inner;
 
-    public virtual Font? Font => Inner.Font;
-    public virtual Font? GetFont(string fontName) => Inner.GetFont(fontName);
-    public virtual SceneObject? LoadGuiMoudle(string name) => Inner.LoadGuiMoudle(name);
-    public virtual JsonNode? LoadIconConfig() => Inner.LoadIconConfig();
-    public virtual string? LoadTweener(string tweenName) => Inner.LoadTweener(tweenName);
     public virtual void LoadAssetAsyn(string assetName, string assetPath, Type type, Action<string, object?> callback) =>
-        Inner.LoadAssetAsyn(assetName, assetPath, type, callback);
+        inner.LoadAssetAsyn(assetName, assetPath, type, callback);
+
     public virtual void LoadAsset(string assetName, string assetPath, Type type, Action<string, object?> callback) =>
-        Inner.LoadAsset(assetName, assetPath, type, callback);
-    public virtual Material? GrayMaterial => Inner.GrayMaterial;
-    public virtual Material? SkeletonMaterial => Inner.SkeletonMaterial;
-    public virtual Material? SkeletonGrayMaterial => Inner.SkeletonGrayMaterial;
-    public virtual Material? HoleMaterial => Inner.HoleMaterial;
-    public virtual Material? HoleRectMaterial => Inner.HoleRectMaterial;
-    public virtual Material? BlurMaterial => Inner.BlurMaterial;
-    public virtual Material? DefaultTextureMaterial => Inner.DefaultTextureMaterial;
+        inner.LoadAsset(assetName, assetPath, type, callback);
+
+    public virtual JsonNode? LoadIconConfig() => inner.LoadIconConfig();
+    public Font? Font => inner.Font;
+    public Font? GetFont(string fontName) => inner.GetFont(fontName);
+    public SceneObject? LoadGuiMoudle(string name) => inner.LoadGuiMoudle(name);
+    public string? LoadTweener(string tweenName) => inner.LoadTweener(tweenName);
+    public Material? GrayMaterial => inner.GrayMaterial;
+    public Material? SkeletonMaterial => inner.SkeletonMaterial;
+    public Material? SkeletonGrayMaterial => inner.SkeletonGrayMaterial;
+    public Material? HoleMaterial => inner.HoleMaterial;
+    public Material? HoleRectMaterial => inner.HoleRectMaterial;
+    public Material? BlurMaterial => inner.BlurMaterial;
+    public Material? DefaultTextureMaterial => inner.DefaultTextureMaterial;
 }

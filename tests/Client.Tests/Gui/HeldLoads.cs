@@ -1,3 +1,4 @@
+using Engine.Assets;
 using KGui;
 
 namespace Client.Tests.Gui;
