@@ -37,6 +37,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             byPath[OuterPath(type)] = type;
             byPath[type.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat)] = type;
         }
+        var extensions = ExtensionMethods(byPath.Values);
         var wrapped = new List<(INamedTypeSymbol Type, string WrapName)>();
         var byValue = new List<INamedTypeSymbol>();
         var callbacks = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
@@ -46,7 +47,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             var type = Resolve(compilation, byPath, entry.Name);
             if (type == null || !LuaCode.IsSupported(type) || type.TypeKind == TypeKind.Delegate || !seen.Add(type))
                 continue;
-            var emitter = new WrapperEmitter(type, entry.Excluded);
+            var emitter = new WrapperEmitter(type, entry.Excluded, extensions.TryGetValue(type, out var own) ? own : null);
             output.AddSource(emitter.WrapName + ".g.cs", emitter.Emit());
             wrapped.Add((type, emitter.WrapName));
             if (entry.ByValue && (type.TypeKind == TypeKind.Struct || type.EnumUnderlyingType?.SpecialType is SpecialType.System_Int32 or SpecialType.System_UInt32))
@@ -57,6 +58,27 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         if (compilation.Assembly.GetTypeByMetadataName("Zunar.DelegateBridge") != null)
             output.AddSource("DelegateBridge.g.cs", DelegateBridgeEmitter.Emit(callbacks));
         output.AddSource("Vorn_Gen_Initer_Register__.g.cs", RegistrationSource(wrapped, byValue));
+    }
+
+    /// <summary>The program's public extension methods, by the type they extend.</summary>
+    static Dictionary<INamedTypeSymbol, List<IMethodSymbol>> ExtensionMethods(IEnumerable<INamedTypeSymbol> types)
+    {
+        var byReceiver = new Dictionary<INamedTypeSymbol, List<IMethodSymbol>>(SymbolEqualityComparer.Default);
+        foreach (var type in types.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default))
+        {
+            if (!type.IsStatic || type.DeclaredAccessibility != Accessibility.Public)
+                continue;
+            foreach (var method in type.GetMembers().OfType<IMethodSymbol>())
+            {
+                if (!method.IsExtensionMethod || method.DeclaredAccessibility != Accessibility.Public
+                    || !(method.Parameters[0].Type is INamedTypeSymbol receiver))
+                    continue;
+                if (!byReceiver.TryGetValue(receiver, out var list))
+                    byReceiver[receiver] = list = new List<IMethodSymbol>();
+                list.Add(method);
+            }
+        }
+        return byReceiver;
     }
 
     static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
@@ -14,7 +15,9 @@ namespace Engine.Raylib;
 public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
 {
     private readonly RaylibShaders shaders = new();
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
+    // Textures are known weakly, so a texture nothing else holds can be collected; its device copy is freed in the next frame.
+    private readonly ConditionalWeakTable<Texture, DeviceTexture> textures = new();
+    private readonly List<(WeakReference<Texture> Owner, DeviceTexture Device)> uploaded = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> offscreenTargets = [];
     private RenderTexture2D target;
     private bool clipping;
@@ -62,12 +65,11 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         if (program is not null) SetTexelSize(quad.Texture);
         Rlgl.SetTexture(quad.Texture is { } t ? Upload(t).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
-        var c = ToRaylib(quad.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(quad.TopLeft, quad.UvTopLeft);
-        Vertex(quad.BottomLeft, quad.UvBottomLeft);
-        Vertex(quad.BottomRight, quad.UvBottomRight);
-        Vertex(quad.TopRight, quad.UvTopRight);
+        var colors = quad.CornerColorsOrUniform;
+        Vertex(quad.TopLeft, quad.UvTopLeft, colors.TopLeft);
+        Vertex(quad.BottomLeft, quad.UvBottomLeft, colors.BottomLeft);
+        Vertex(quad.BottomRight, quad.UvBottomRight, colors.BottomRight);
+        Vertex(quad.TopRight, quad.UvTopRight, colors.TopRight);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -163,7 +165,8 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         shaders.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();
-        foreach (var (gpu, _) in textures.Values) RL.UnloadTexture(gpu);
+        foreach (var (_, device) in uploaded) RL.UnloadTexture(device.Gpu);
+        uploaded.Clear();
         textures.Clear();
         RL.UnloadRenderTexture(target);
     }
@@ -245,8 +248,10 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
-    private void Vertex(Vector2 position, Vector2 uv)
+    private void Vertex(Vector2 position, Vector2 uv, Color color)
     {
+        var c = ToRaylib(color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(position.X, Height - position.Y);
     }
@@ -258,7 +263,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         {
             if (known.Version == texture.Version) return known.Gpu;
             fixed (byte* pixels = texture.Pixels) RL.UpdateTexture(known.Gpu, pixels);
-            textures[texture] = (known.Gpu, texture.Version);
+            known.Version = texture.Version;
             return known.Gpu;
         }
         var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
@@ -274,7 +279,9 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
             };
             var gpu = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            textures[texture] = (gpu, texture.Version);
+            var device = new DeviceTexture(gpu, texture.Version);
+            textures.Add(texture, device);
+            uploaded.Add((new WeakReference<Texture>(texture), device));
             return gpu;
         }
         finally
@@ -285,11 +292,25 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
 
     private void ReleaseDestroyedTextures()
     {
-        foreach (var texture in textures.Keys.Where(t => !t.IsAlive).ToList())
+        uploaded.RemoveAll(entry =>
         {
-            RL.UnloadTexture(textures[texture].Gpu);
-            textures.Remove(texture);
-        }
+            var gone = !entry.Owner.TryGetTarget(out var texture) || !texture.IsAlive;
+            if (gone)
+            {
+                RL.UnloadTexture(entry.Device.Gpu);
+                if (texture is not null) textures.Remove(texture);
+            }
+            return gone;
+        });
+    }
+
+    /// <summary>How many textures have a copy on the device.</summary>
+    public int DeviceTextureCount => uploaded.Count;
+
+    private sealed class DeviceTexture(Texture2D gpu, int version)
+    {
+        public Texture2D Gpu { get; } = gpu;
+        public int Version { get; set; } = version;
     }
 
     private static Raylib_cs.Color ToRaylib(Color color)

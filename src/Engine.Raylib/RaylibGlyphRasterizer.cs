@@ -6,9 +6,10 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Rasterises glyphs of font faces with the window library's font scaler, which scales ascender to descender to
-/// the pixel size as the faces do, so its bitmaps cover the faces' glyph boxes.
+/// the pixel size as the faces do, so its bitmaps cover the faces' glyph boxes. The scaler needs no window, so
+/// frames drawn without one show the same text.
 /// </summary>
-internal sealed class RaylibGlyphRasterizer : IGlyphRasterizer
+public sealed class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     public unsafe GlyphBitmap? Rasterize(TrueTypeFontFace face, int codepoint, int pixelSize)
     {

@@ -27,6 +27,18 @@ catch (DirectoryNotFoundException e)
     return 1;
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
+if (options.Microphone is not null)
+{
+    try
+    {
+        Engine.Audio.WavFile.Read(options.Microphone);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"error: --microphone: {e.Message}");
+        return 2;
+    }
+}
 Engine.Audio.Microphone.WavDevicePath = options.Microphone;
 if (options.Content is not null)
 {
@@ -54,6 +66,7 @@ world.Log.MessageReceived += (text, _, level) =>
     if (level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception) Console.Error.WriteLine($"[{level}] {text}");
 };
 
+Engine.UI.GlyphAtlas.Rasterizer = new Engine.Raylib.RaylibGlyphRasterizer();
 IProgramHost host;
 try
 {

@@ -37,6 +37,29 @@ public class PlayerHeadlessTests
         Assert.Equal((width, height), (image.Width, image.Height));
     }
 
+    [Fact]
+    public void A_headless_screenshot_shows_the_loading_screens_text()
+    {
+        using var data = new TempFolder();
+        var shot = Path.Join(data.Path, "shot.png");
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "30", "--data", data.Path,
+            "--screenshot", shot, "--sdk-set", "versionUrl=http://127.0.0.1:1/version");
+        Assert.True(exitCode == 0, errors);
+
+        var (width, height, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((375, 667), (width, height));
+        // The percentage under the progress bar, rows counted from the top; the background varies only by row, so
+        // the pixel at the left edge of each row is that row's background.
+        int textPixels = 0;
+        for (var y = 568; y < 590; y++)
+            for (var x = 150; x < 225; x++)
+            {
+                int pixel = (y * width + x) * 4, background = y * width * 4;
+                if (Enumerable.Range(0, 3).Sum(c => Math.Abs(rgba[pixel + c] - rgba[background + c])) > 120) textPixels++;
+            }
+        Assert.True(textPixels > 30, $"{textPixels} pixels of text");
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-3")]
@@ -48,6 +71,28 @@ public class PlayerHeadlessTests
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", errors);
+    }
+
+    [Theory]
+    [InlineData("missing", "cannot be read")]
+    [InlineData("text", "is not a WAV file")]
+    [InlineData("a-law", "format 6 with 8 bits is not supported")]
+    public void A_microphone_file_the_device_cannot_take_is_a_clear_error(string kind, string message)
+    {
+        using var data = new TempFolder();
+        var wav = Path.Join(data.Path, "voice.wav");
+        if (kind == "text")
+            File.WriteAllText(wav, "hello");
+        if (kind == "a-law")
+        {
+            byte[] header = [.. "RIFF"u8, 40, 0, 0, 0, .. "WAVEfmt "u8, 16, 0, 0, 0, 6, 0, 1, 0, 64, 31, 0, 0, 64, 31, 0, 0, 1, 0, 8, 0, .. "data"u8, 4, 0, 0, 0, 1, 2, 3, 4];
+            File.WriteAllBytes(wav, header);
+        }
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "1", "--data", data.Path,
+            "--microphone", wav);
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith("error: --microphone: ", errors);
+        Assert.Contains(message, errors);
     }
 
     [Fact]

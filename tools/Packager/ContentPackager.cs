@@ -36,13 +36,15 @@ public static partial class ContentPackager
         Directory.CreateDirectory(options.Cdn);
         var list = new ResVersionControler();
         var byKey = files.ToDictionary(f => f.Key + f.Extension, StringComparer.Ordinal);
-        foreach (PackedFile file in files.Where(f => f.Key != VersionResource))
+        // The files of one key (a picture and its sprite file, say) download together as one entry of the list.
+        foreach (var keyFiles in files.Where(f => f.Key != VersionResource).GroupBy(f => f.Key, StringComparer.Ordinal))
         {
-            byte[] download = file.Extension == ".bytes" ? file.Bytes : Bundle(file, byKey);
+            string key = keyFiles.Key;
+            byte[] download = keyFiles.Count() == 1 && keyFiles.First().Extension == ".bytes" ? keyFiles.First().Bytes : Bundle([.. keyFiles], byKey);
             uint crc = CRC32.crc32(download);
-            bool background = options.BackgroundPrefixes.Any(prefix => file.Key.StartsWith(prefix, StringComparison.Ordinal));
-            list.addNode(file.Key, (uint)cdnVersion, (uint)download.Length, background, crc);
-            string name = ResLoading.LowerPathOf(file.Key) + "." + crc;
+            bool background = options.BackgroundPrefixes.Any(prefix => key.StartsWith(prefix, StringComparison.Ordinal));
+            list.addNode(key, (uint)cdnVersion, (uint)download.Length, background, crc);
+            string name = ResLoading.LowerPathOf(key) + "." + crc;
             string path = Path.Join(options.Cdn, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, download);
@@ -123,11 +125,13 @@ public static partial class ContentPackager
         }
     }
 
-    /// <summary>An asset bundle of the file and, for a template, of every package asset it names, named like package files.</summary>
-    private static byte[] Bundle(PackedFile file, Dictionary<string, PackedFile> byKey)
+    /// <summary>An asset bundle of the files of one key and, for a template, of every package asset it names, named like package files.</summary>
+    private static byte[] Bundle(IReadOnlyList<PackedFile> keyFiles, Dictionary<string, PackedFile> byKey)
     {
-        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [file.Key + file.Extension] = file.Bytes };
-        var pending = new Queue<PackedFile>([file]);
+        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (PackedFile file in keyFiles)
+            entries[file.Key + file.Extension] = file.Bytes;
+        var pending = new Queue<PackedFile>(keyFiles);
         while (pending.Count > 0)
         {
             PackedFile next = pending.Dequeue();

@@ -24,6 +24,9 @@ public abstract class LoadAsyncFromBundleFile<T> : LoadAsyncBase<T> where T : Lo
     /// <summary>The bundle made of the file's bytes; none when the bytes cannot be turned into one.</summary>
     protected virtual byte[]? BundleBytes(byte[] file) => file;
 
+    /// <summary>Called when the file's bytes do not open as a bundle.</summary>
+    protected virtual void OnBundleUnreadable() { }
+
     public override bool WaitReadAsset()
     {
         if (Error is not null)
@@ -73,6 +76,7 @@ public abstract class LoadAsyncFromBundleFile<T> : LoadAsyncBase<T> where T : Lo
             if (m_Bundle is null)
             {
                 Error = Kind + " AssetBundle NULL, path:" + AssetPath;
+                OnBundleUnreadable();
                 return false;
             }
             m_AssetReq = m_Bundle.LoadAssetAsync(Session!.Name ?? "", Session.AssetType);

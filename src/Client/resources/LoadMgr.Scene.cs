@@ -22,7 +22,7 @@ public static partial class LoadMgr
     public static void LoadSceneFromStreamingAssets(LoadSession session, Action<LoadSession> onLoadScene, string fullPath)
     {
         if (BeginSceneLoad(session, onLoadScene))
-            LoadTool.AttachBehaviour!.StartTask(LoadSceneFromFile(session, onLoadScene, fullPath, StreamingAssetsMgr.Decrypt));
+            LoadTool.AttachBehaviour!.StartTask(LoadSceneFromFile(session, onLoadScene, fullPath, StreamingAssetsMgr.Decrypt, removeUnreadable: false));
     }
 
     /// <summary>Marks a scene load as running; false, after calling back with the reason, when none may start.</summary>
@@ -49,12 +49,13 @@ public static partial class LoadMgr
             while (!assetParam.IsDownLoaded)
                 yield return null;
         }
-        yield return LoadSceneFromFile(session, onLoadScene, LoadTool.DataFile(assetParam.path), static bytes => bytes);
+        yield return LoadSceneFromFile(session, onLoadScene, LoadTool.DataFile(assetParam.path), static bytes => bytes, removeUnreadable: true);
     }
 
     /// <summary>Reads a scene bundle file, loads the scene named in the session from it, then finishes the load.</summary>
+    /// <param name="removeUnreadable">Whether a file that is no bundle is a download cache file, removed to be fetched again.</param>
     private static IEnumerator LoadSceneFromFile(LoadSession session, Action<LoadSession> onLoadScene, string? fullPath,
-        Func<byte[], byte[]?> bundleBytes)
+        Func<byte[], byte[]?> bundleBytes, bool removeUnreadable)
     {
         AssetBundle? bundle = null;
         if (fullPath is null)
@@ -69,7 +70,7 @@ public static partial class LoadMgr
                 session.Error = "LoadSceneFromCache ReadFile error, path:" + fullPath + ", errorInfo:" + read.Error;
             else if ((bytes = bundleBytes(read.Bytes!)) is null)
                 session.Error = "LoadSceneFromCache descramble error, path:" + fullPath;
-            else if ((bundle = AssetBundle.LoadFromMemory(bytes, fullPath)) is null)
+            else if ((bundle = removeUnreadable ? OpenCachedBundle(bytes, fullPath) : AssetBundle.LoadFromMemory(bytes, fullPath)) is null)
                 session.Error = "LoadSceneFromCache AssetBundle NULL, path:" + fullPath;
             else if (StartScene(session) is { } load)
             {

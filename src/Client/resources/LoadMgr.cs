@@ -44,6 +44,8 @@ public static partial class LoadMgr
 
     public static void LoadAsset(LoadSession session, Action<LoadSession, object?> onLoadAsset, bool isPrority)
     {
+        if (RefuseKey(session, onLoadAsset))
+            return;
         if (session.SceneIndex != LoadTool.SceneIndex)
         {
             session.Error = StaleText(session.Path);
@@ -72,21 +74,28 @@ public static partial class LoadMgr
 
     public static void LoadAssetImmediate(LoadSession session, Action<LoadSession, object?> onLoadAsset)
     {
+        if (RefuseKey(session, onLoadAsset))
+            return;
         if (LoadTool.CachedEntry(session.Path) is { } entry)
-            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes);
+            LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes, removeUnreadable: true);
         else
             LoadAssetImmediateFromResources(session, onLoadAsset);
     }
 
     /// <summary>As the cache source of <see cref="LoadAssetImmediate"/>, from a streaming-assets bundle file descrambled first.</summary>
     public static void LoadAssetImmediateFromStreamingAssets(LoadSession session, Action<LoadSession, object?> onLoadAsset, string fullPath) =>
-        LoadAssetImmediateFromCache(session, onLoadAsset, fullPath, fullPath, StreamingAssetsMgr.Decrypt);
+        LoadAssetImmediateFromCache(session, onLoadAsset, fullPath, fullPath, StreamingAssetsMgr.Decrypt, removeUnreadable: false);
 
     public static Font? LoadFont(string fontName)
     {
+        if (LoadTool.KeyRefusal(fontName) is { } refusal)
+        {
+            Debugger.LogError(refusal);
+            return null;
+        }
         var font = FontMgr.GetPackageFont(fontName);
         if (font is null && LoadTool.CachedEntry(fontName) is { } entry
-            && ReadDataFile(entry.path) is { } bytes && AssetBundle.LoadFromMemory(bytes, entry.path) is { } bundle)
+            && LoadTool.DataFile(entry.path) is { } full && File.Exists(full) && OpenCachedBundle(File.ReadAllBytes(full), full) is { } bundle)
         {
             font = bundle.LoadAsset<Font>(fontName);
             if (font is null)
@@ -108,6 +117,11 @@ public static partial class LoadMgr
 
     private static T? LoadContent<T>(string path, Func<string, T> readFile, Func<TextResource, T> readResource) where T : class
     {
+        if (LoadTool.KeyRefusal(path) is { } refusal)
+        {
+            Debugger.LogError(refusal);
+            return null;
+        }
         if (LoadTool.CachedEntry(path) is { } entry)
         {
             var full = LoadTool.DataFile(entry.path);
@@ -133,8 +147,9 @@ public static partial class LoadMgr
         return readResource(resource);
     }
 
+    /// <param name="removeUnreadable">Whether a file that is no bundle is a download cache file, removed to be fetched again.</param>
     private static void LoadAssetImmediateFromCache(LoadSession session, Action<LoadSession, object?> onLoadAsset,
-        string assetPath, string? fullPath, Func<byte[], byte[]?> bundleBytes)
+        string assetPath, string? fullPath, Func<byte[], byte[]?> bundleBytes, bool removeUnreadable)
     {
         AssetBundle? bundle = null;
         if (LoadTool.WaitUnloadAssetBundles.Remove(assetPath, out var deferred) && deferred.IsAlive)
@@ -145,7 +160,7 @@ public static partial class LoadMgr
             var bytes = file is null ? null : bundleBytes(file);
             if (bytes is null)
                 session.Error = "ReadAllBytes NULL, path:" + (fullPath ?? assetPath);
-            else if ((bundle = AssetBundle.LoadFromMemory(bytes, fullPath!)) is null)
+            else if ((bundle = removeUnreadable ? OpenCachedBundle(bytes, fullPath!) : AssetBundle.LoadFromMemory(bytes, fullPath!)) is null)
                 session.Error = "AssetBundle.LoadFromMemory NULL, path:" + fullPath;
         }
         Asset? asset = null;
@@ -200,10 +215,23 @@ public static partial class LoadMgr
             LoadTool.UnLoad(path, asset);
     }
 
-    private static byte[]? ReadDataFile(string relative)
+    /// <summary>The bundle of a download cache file's bytes; a file that is no bundle is removed, to be fetched again.</summary>
+    private static AssetBundle? OpenCachedBundle(byte[] bytes, string fullPath)
     {
-        var full = LoadTool.DataFile(relative);
-        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        var bundle = AssetBundle.LoadFromMemory(bytes, fullPath);
+        if (bundle is null)
+            CacheRepair.Discard(fullPath, "not a bundle");
+        return bundle;
+    }
+
+    /// <summary>Answers a request whose path is refused as one that found nothing; true when it did.</summary>
+    private static bool RefuseKey(LoadSession session, Action<LoadSession, object?> onLoadAsset)
+    {
+        if (LoadTool.KeyRefusal(session.Path) is not { } refusal)
+            return false;
+        session.Error = refusal;
+        CallEarly(session, onLoadAsset);
+        return true;
     }
 
     private static void CallEarly(LoadSession session, Action<LoadSession, object?> onLoadAsset)

@@ -315,7 +315,10 @@ public sealed class ResLoading : IDisposable
         ResFileTimesnap entry = data.timesnap;
         string? failure = data.downLoad.Error;
         byte[]? bytes = failure == null ? data.downLoad.Bytes ?? [] : null;
-        if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
+        // An empty answer is an error only for a file the list says has bytes: a listed empty file is valid.
+        if (bytes != null && bytes.Length == 0 && entry.fileSize != 0)
+            failure = "downLoad file error!!!, is Empty!! url:" + data.LowerPath;
+        else if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
             failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
                 bytes.LongLength, CRC32.crc32(bytes), entry.fileSize, entry.crc);
         if (failure == null)

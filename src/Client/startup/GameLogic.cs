@@ -41,6 +41,7 @@ public sealed class GameLogic : Behaviour
     {
         savePersistentDataPath();
         m_LogFiles = new DebugLogFiles(m_PersistentDataPath);
+        CrashReporter.LogFiles = m_LogFiles;
         EngineLog.MessageReceived += LogCallBack;
         m_JsonData["persistentDataPath"] = m_PersistentDataPath;
         m_JsonData["isUseDll"] = m_IsUseDll;
@@ -55,15 +56,21 @@ public sealed class GameLogic : Behaviour
         int resAsset = VersionFile.AssetVersion(resVersion);
 
         JsonObject cachedVersion = ReconcileCachedVersion(resText, resVersion, resMain);
-        m_JsonData["cachedVersion"] = cachedVersion;
         int cachedMain = VersionFile.MainVersion(cachedVersion);
         int cachedAsset = VersionFile.AssetVersion(cachedVersion);
 
-        ResVersionControlCollection cachedCollection = readCachedCollection();
+        ResVersionControlCollection cachedCollection = readCachedCollection(out bool listDamaged);
         bool cacheUsable = resMain <= cachedMain && resAsset < cachedAsset;
         bool contentFromCache = cacheUsable && cachedCollection.TryGetValue(LoadingUI.PREFAB_PATH, resAsset, out _);
         LoadingUI.LoadUI(m_PersistentDataPath, !contentFromCache);
         LoadingUI.RefreshProgress(LoadingUI.ProgressType.Checker, 0f);
+        // The loading screen removes its cached content when that does not open, so the cached files are checked after it.
+        if (CacheRepair.DropDamagedFiles(cachedCollection, m_PersistentDataPath) || listDamaged)
+        {
+            cachedVersion = CacheRepair.MarkIncomplete(m_PersistentDataPath, cachedCollection, cachedVersion, resAsset);
+            cacheUsable = false;
+        }
+        m_JsonData["cachedVersion"] = cachedVersion;
         EnterStage2(PickLoadKind(m_IsUseDll, cacheUsable, cachedCollection, resAsset), cachedCollection);
 
         if (Alive(m_Dark))
@@ -134,19 +141,24 @@ public sealed class GameLogic : Behaviour
         return cached;
     }
 
-    /// <summary>The cached file list; a missing or damaged file gives what could be read, at worst an empty list.</summary>
-    private ResVersionControlCollection readCachedCollection()
+    /// <summary>
+    /// The cached file list; a missing file gives an empty list, a damaged one (<paramref name="damaged"/>) what
+    /// could be read, at worst an empty list.
+    /// </summary>
+    private ResVersionControlCollection readCachedCollection(out bool damaged)
     {
         var reader = new ResVersionControler();
         string path = Path.Join(m_PersistentDataPath, CachedFileListName);
+        damaged = false;
         try
         {
             if (File.Exists(path))
-                reader.loadFromBytes(File.ReadAllBytes(path));
+                damaged = !reader.loadFromBytes(File.ReadAllBytes(path));
         }
         catch (Exception e)
         {
             EngineLog.Error(e.ToString());
+            damaged = true;
         }
         try
         {
@@ -156,6 +168,7 @@ public sealed class GameLogic : Behaviour
         {
             // Two entries with one path: failing here would stop every later start, so the list counts as empty.
             EngineLog.Error(e.ToString());
+            damaged = true;
             return new ResVersionControlCollection(0);
         }
     }

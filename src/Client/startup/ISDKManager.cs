@@ -19,6 +19,7 @@ public abstract class ISDKManager : Behaviour
     public static void Begin(SceneObject initObj, JsonNode? initParam, Action<JsonNode> onInit, Action onInitError)
     {
         m_SDK = initObj.AddComponent<AndroidSDKManager>();
+        CrashReporter.Enable();
         m_SDK.m_InitCall = onInit;
         m_SDK.m_InitErrorCall = onInitError;
         m_SDK.m_InitCallParam = initParam;
@@ -54,24 +55,29 @@ public abstract class ISDKManager : Behaviour
             EngineLog.Info("ISDKManager.OnSdkInit::");
             return;
         }
-        JsonObject? param;
-        try
-        {
-            param = JsonNode.Parse(strJsonParam) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            param = null;
-            EngineLog.Error("ISDKManager.OnSdkInit:: the answer is not JSON: " + e.Message);
-        }
+        // A mobile host's bridge may send the quotes escaped: the text is parsed as sent, then without any "\".
+        JsonObject? param = ParseObject(strJsonParam) ?? ParseObject(strJsonParam.Replace("\\", ""));
         if (param == null)
         {
+            EngineLog.Error("ISDKManager.OnSdkInit:: the answer is not a JSON object, also without its \"\\\"");
             m_InitErrorCall?.Invoke();
             return;
         }
         // The parameter set may hold device data and tokens: only its keys go to the log files.
         EngineLog.Info("ISDKManager.OnSdkInit::" + string.Join(",", param.Select(p => p.Key)));
         m_InitCall?.Invoke(param);
+    }
+
+    private static JsonObject? ParseObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     public void OnSDKError(string errMsg)

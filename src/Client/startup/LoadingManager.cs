@@ -57,6 +57,15 @@ public sealed class LoadingManager : Behaviour
 
     public string GetAppId() => m_appId;
 
+    public JsonNode? GetSdkInitParam() => null;
+
+    public static string ReverseStr(string data)
+    {
+        char[] characters = data.ToCharArray();
+        Array.Reverse(characters);
+        return new string(characters);
+    }
+
     protected override void OnStart()
     {
         m_StartSDKTime = Time.GameTime;
@@ -172,9 +181,10 @@ public sealed class LoadingManager : Behaviour
         if (!m_ResUrl.EndsWith('/'))
             m_ResUrl += "/";
         LoadingUI.RefreshProgress(LoadingUI.ProgressType.Checker, 0.16f);
-        string listUrl = m_ResUrl + "res.timesnap." + data["crc"]!.GetValue<uint>().ToString(CultureInfo.InvariantCulture);
+        uint listCrc = data["crc"]!.GetValue<uint>();
+        string listUrl = m_ResUrl + "res.timesnap." + listCrc.ToString(CultureInfo.InvariantCulture);
         LogPoint.LogPost(3, 1, LogPoint.Now, listUrl);
-        var listRequest = new Fetch(() => new ResDownLoad(listUrl), ReadServerList);
+        var listRequest = new Fetch(() => new ResDownLoad(listUrl), (request, address) => ReadServerList(request, address, listCrc));
         yield return listRequest.Run(listUrl, 3);
         if (listRequest.Declined)
             yield break;
@@ -214,7 +224,7 @@ public sealed class LoadingManager : Behaviour
             ["AssetVersion"] = data["AssetVersion"]!.DeepClone(),
             ["ShowVersion"] = data["ShowVersion"]?.DeepClone(),
         };
-        VersionFile.Write(m_PersistentDataPath, record.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        VersionFile.Write(m_PersistentDataPath, record);
 
         loading.Dispose();
         serverList.Clear();
@@ -235,28 +245,38 @@ public sealed class LoadingManager : Behaviour
     }
 
     /// <summary>
-    /// The server's file list, or the reason it cannot be used: no bytes, bytes that are not a file list, or a list
-    /// without entries. Each of these is a failed request, so that "Version.txt" never advances without content.
+    /// The server's file list, or the reason it cannot be used: no bytes, bytes whose CRC-32 is not the one the list
+    /// is named after (a damaged transfer), or bytes that do not read as a file list for any reason. Each of these
+    /// is logged and counts as a failed request, so it is fetched again. A list without entries is a valid list.
     /// </summary>
-    private static (ResVersionControlCollection? List, string? Error) ReadServerList(ResDownLoad request, string address)
+    private static (ResVersionControlCollection? List, string? Error) ReadServerList(ResDownLoad request, string address, uint crc)
     {
         byte[]? bytes = request.Bytes;
         LogPoint.LogPost(3, 2, LogPoint.Now, (bytes?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
+        string? error = null;
+        ResVersionControlCollection? list = null;
         if (bytes == null || bytes.Length == 0)
-            return (null, "fileList is null!!! " + address);
-        try
+            error = "fileList is null!!! " + address;
+        else if (CRC32.crc32(bytes) != crc)
+            error = "fileList crc mismatch!!! " + address + " crc:" + CRC32.crc32(bytes);
+        else
         {
-            var reader = new ResVersionControler();
-            if (!reader.loadFromBytes(bytes))
-                return (null, "fileList cannot be read: " + address);
-            ResVersionControlCollection list = reader.makeCollection();
-            return list.resFileTimesnapMap.Count > 0 ? (list, null) : (null, "fileList is empty: " + address);
+            try
+            {
+                var reader = new ResVersionControler();
+                if (reader.loadFromBytes(bytes))
+                    list = reader.makeCollection();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("fileList cannot be read: " + address + " " + e.Message);
+            }
+            if (list == null)
+                error = "fileList is null!!! " + address;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException
-                                      or IndexOutOfRangeException or ArgumentOutOfRangeException or FormatException)
-        {
-            return (null, "fileList cannot be read: " + address + " " + e.Message);
-        }
+        if (error != null)
+            EngineLog.Error(error);
+        return (list, error);
     }
 
     /// <summary>
@@ -278,20 +298,20 @@ public sealed class LoadingManager : Behaviour
                 ResDownLoad request = create();
                 while (!request.IsDone)
                     yield return null;
-                string? error = request.Error;
-                if (error == null)
-                {
-                    if (read == null)
-                        Text = request.Text;
-                    else
-                        (List, error) = read(request, address);
-                }
+                string? requestError = request.Error;
+                string? error = requestError;
+                // The reader logs why an answer cannot be used.
+                if (error == null && read == null)
+                    Text = request.Text;
+                else if (error == null)
+                    (List, error) = read!(request, address);
                 request.Dispose();
                 if (error == null)
                     yield break;
                 if (Time.GameTime < lastSureTime + SilentRetrySeconds)
                     continue;
-                EngineLog.Error(address + " err:" + error);
+                if (requestError != null)
+                    EngineLog.Error(address + " err:" + requestError);
                 var dialog = LoadingUI.ErrorDownFileList();
                 yield return WaitFor(dialog);
                 if (dialog?.pressType == LoadingAlertUI.PressType.Sure)

@@ -91,15 +91,15 @@ public sealed class LoadingUI : Behaviour
             m_LoadingTexture = sprite;
             if (m_AlertUI != null && m_AlertUI.IsAlive)
                 m_AlertUI.LoadingTexture = sprite;
-        });
+        }, TextureFormat.RGBA32, false, Vector4.Zero);
         LoadStreamingAssets.LoadSprite(this, "logo.png", 512, 256, sprite =>
         {
             m_LogoTexture = sprite;
             if (m_AlertUI != null && m_AlertUI.IsAlive)
                 m_AlertUI.LogoTexture = sprite;
-        });
-        LoadStreamingAssets.LoadSprite(this, "Top.png", 750, 256, sprite => SetBorder(sprite, m_Top, m_Bottom));
-        LoadStreamingAssets.LoadSprite(this, "Right.png", 256, 1468, sprite => SetBorder(sprite, m_Left, m_Right));
+        }, TextureFormat.RGBA32, false, Vector4.Zero);
+        LoadStreamingAssets.LoadSprite(this, "Top.png", 750, 256, sprite => SetBorder(sprite, m_Top, m_Bottom), TextureFormat.RGBA32, false, Vector4.Zero);
+        LoadStreamingAssets.LoadSprite(this, "Right.png", 256, 1468, sprite => SetBorder(sprite, m_Left, m_Right), TextureFormat.RGBA32, false, Vector4.Zero);
     }
 
     private static void SetBorder(Sprite? sprite, Image? first, Image? second)
@@ -150,6 +150,8 @@ public sealed class LoadingUI : Behaviour
             return null;
         }
         AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        if (bundle == null)
+            CacheRepair.Discard(file, "not a bundle");
         var template = bundle?.LoadAsset<Template>(PREFAB_NAME);
         if (template == null)
         {

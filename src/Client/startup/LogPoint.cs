@@ -16,7 +16,7 @@ public static class LogPoint
         set
         {
             m_LogUrl = value;
-            EngineLog.Info("LogPoint Url: " + value);
+            EngineLog.Info(value);
         }
     }
 

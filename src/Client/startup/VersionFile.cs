@@ -25,6 +25,10 @@ public static class VersionFile
         File.Move(temporary, path, overwrite: true);
     }
 
+    /// <summary>Replaces the record with <paramref name="record"/> as indented JSON.</summary>
+    public static void Write(string persistentDataPath, JsonObject record) =>
+        Write(persistentDataPath, record.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+
     /// <summary>
     /// The record as stored, or none when the file is missing or empty. A record that is not a JSON object with
     /// integer "MainVersion" and "AssetVersion" (a damaged file) is logged and also answers none.

@@ -39,6 +39,7 @@ internal static class AssetFormats
         (".jpg", typeof(Texture)),
         (".mat.json", typeof(Material)),
         (".wav", typeof(AudioClip)),
+        (".gltf", typeof(Models.Model)),
     ];
 
     /// <summary>The extension of shader sources, which are not assets: they are found by name.</summary>
@@ -79,6 +80,7 @@ internal static class AssetFormats
         if (kind == typeof(Scene)) return Scene.Read(key, name, Text(bytes), source.Load);
         if (kind == typeof(Font)) return ReadFont(key, name, Text(bytes), source);
         if (kind == typeof(AudioClip)) return AudioClip.FromEncoded(name, bytes);
+        if (kind == typeof(Models.Model)) return Models.GltfReader.Read(key, name, bytes);
         return ImageAssetReader.Read(key, name, extension, bytes, () => source.ReadFile(key, ".sprite.json"), kind);
     }
 

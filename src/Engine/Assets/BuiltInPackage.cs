@@ -9,13 +9,14 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class BuiltInPackage : IAssetSource
 {
-    private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    internal LoadedAssets Loaded { get; } = new();
     private readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
 
     public BuiltInPackage(string root)
     {
         Root = Path.GetFullPath(root);
         ResourcesFolder = Path.Join(Root, "resources");
+        StreamingFolder = Path.Join(Root, "streaming");
         if (!Directory.Exists(ResourcesFolder))
             throw new DirectoryNotFoundException($"the package folder {Root} has no resources folder");
     }
@@ -23,8 +24,8 @@ public sealed class BuiltInPackage : IAssetSource
     public string Root { get; }
     public string ResourcesFolder { get; }
 
-    /// <summary>The streaming-assets folder of the package.</summary>
-    public string StreamingFolder => Path.Join(Root, "streaming");
+    /// <summary>The streaming-assets folder of the package: its "streaming" folder, or a web address on hosts that serve it so.</summary>
+    public string StreamingFolder { get; init; }
 
     /// <summary>
     /// Valid keys: not empty; segments separated by '/', none empty, "." or ".."; no '\', ':' or control characters.
@@ -45,11 +46,11 @@ public sealed class BuiltInPackage : IAssetSource
         }
         foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
         {
-            if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
+            if (Loaded.Find(key, assetKind) is { } cached) return cached;
             var path = PathOf(key, extension);
             if (path is null || !File.Exists(path)) continue;
             var asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
-            loaded[(key, assetKind)] = asset;
+            Loaded.Add(key, assetKind, asset);
             return asset;
         }
         return null;
@@ -81,7 +82,7 @@ public sealed class BuiltInPackage : IAssetSource
     /// <summary>Forgets a loaded asset, so the next load reads it again; the asset itself stays usable.</summary>
     public void Release(Asset asset)
     {
-        foreach (var entry in loaded.Where(p => p.Value == asset).ToList()) loaded.Remove(entry.Key);
+        Loaded.Forget(asset);
     }
 
     private string? PathOf(string key, string extension)

@@ -8,7 +8,8 @@ namespace Engine.Assets;
 /// Reads the JSON template format into a dormant object tree. An object is
 /// <c>{"name", "active", "layer", "tag", "id", "components": [{"type", "id", ...settings}], "children": [...]}</c>;
 /// a setting holds a number, boolean, string, array (vectors, colours, rectangles, lists), a colour "#RRGGBB[AA]",
-/// <c>{"$ref": id}</c> for an object or component of the same tree, or <c>{"$asset": key}</c> for a package asset.
+/// <c>{"$ref": id}</c> for an object or component of the same tree, or <c>{"$asset": key}</c> for a package asset (for
+/// a list of sprites, every sprite of the atlas under that key).
 /// </summary>
 internal sealed class TemplateReader
 {
@@ -133,6 +134,9 @@ internal sealed class TemplateReader
             if (reference["$ref"] is { } refId) return ResolveReference(refId.ToJsonString(), type, where);
             if (reference["$asset"] is { } assetKey)
             {
+                if (type == typeof(Sprite[]))
+                    return (loadAsset(assetKey.GetValue<string>(), typeof(SpriteAtlas)) as SpriteAtlas)?.Sprites.ToArray()
+                        ?? throw Fail($"{where}: no sprite atlas '{assetKey}' in the package");
                 if (!typeof(Asset).IsAssignableFrom(type)) throw Fail($"{where}: an asset cannot go into a {type.Name}");
                 return loadAsset(assetKey.GetValue<string>(), type) ?? throw Fail($"{where}: no {type.Name} '{assetKey}' in the package");
             }

@@ -56,6 +56,16 @@ public class Transform : Component
         set => Rotation = Quaternion.Euler(value);
     }
 
+    /// <summary>The object's +Z, +Y and +X in world space.</summary>
+    public Vector3 Forward => Rotation * Vector3.Forward;
+    public Vector3 Up => Rotation * Vector3.Up;
+    public Vector3 Right => Rotation * Vector3.Right;
+
+    /// <summary>Turns the object so that its forward points at <paramref name="target"/>, its up towards <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 worldUp) => Rotation = Quaternion.LookRotation(target - Position, worldUp);
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.Up);
+
     /// <summary>World scale, ignoring any skew that rotated parents give.</summary>
     public Vector3 LossyScale => parent is null ? LocalScale : Vector3.Scale(parent.LossyScale, LocalScale);
 

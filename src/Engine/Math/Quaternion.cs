@@ -25,6 +25,44 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>
+    /// The rotation whose forward (+Z) is <paramref name="forward"/> and whose up lies in the plane of forward and
+    /// <paramref name="up"/>; the identity for a zero forward.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var z = forward.Normalized;
+        if (z == Vector3.Zero) return Identity;
+        var x = Vector3.Cross(up, z).Normalized;
+        if (x == Vector3.Zero) x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.Up : Vector3.Right, z).Normalized;
+        var y = Vector3.Cross(z, x);
+        var trace = x.X + y.Y + z.Z;
+        Quaternion q;
+        if (trace > 0f)
+        {
+            var s = MathF.Sqrt(trace + 1f) * 2f;
+            q = new((y.Z - z.Y) / s, (z.X - x.Z) / s, (x.Y - y.X) / s, s / 4f);
+        }
+        else if (x.X > y.Y && x.X > z.Z)
+        {
+            var s = MathF.Sqrt(1f + x.X - y.Y - z.Z) * 2f;
+            q = new(s / 4f, (y.X + x.Y) / s, (z.X + x.Z) / s, (y.Z - z.Y) / s);
+        }
+        else if (y.Y > z.Z)
+        {
+            var s = MathF.Sqrt(1f + y.Y - x.X - z.Z) * 2f;
+            q = new((y.X + x.Y) / s, s / 4f, (z.Y + y.Z) / s, (z.X - x.Z) / s);
+        }
+        else
+        {
+            var s = MathF.Sqrt(1f + z.Z - x.X - y.Y) * 2f;
+            q = new((z.X + x.Z) / s, (z.Y + y.Z) / s, s / 4f, (x.Y - y.X) / s);
+        }
+        return Normalize(q);
+    }
+
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
+
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public readonly Vector3 EulerAngles
     {

@@ -55,7 +55,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var view = Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+            var view = WorldToCameraMatrix;
             var projection = Matrix4x4.Identity;
             float cx = PixelWidth / 2f, cy = PixelHeight / 2f;
             if (Orthographic)
@@ -72,6 +72,36 @@ public sealed class Camera : Behaviour
                 projection[3, 3] = 0f; projection[3, 2] = 1f;
             }
             return projection * view;
+        }
+    }
+
+    /// <summary>World to camera space: x right, y up, z along the view.</summary>
+    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+
+    /// <summary>Camera space to clip space: x right, y up, z from -1 at the near plane to 1 at the far plane.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var m = new Matrix4x4();
+            float near = NearClipPlane, far = FarClipPlane, depth = far - near == 0 ? 1e-6f : far - near;
+            if (Orthographic)
+            {
+                var size = OrthographicSize == 0 ? 1e-6f : OrthographicSize;
+                m[0, 0] = 1f / (size * Aspect);
+                m[1, 1] = 1f / size;
+                m[2, 2] = 2f / depth;
+                m[2, 3] = -(far + near) / depth;
+                m[3, 3] = 1f;
+                return m;
+            }
+            var f = 1f / MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+            m[0, 0] = f / Aspect;
+            m[1, 1] = f;
+            m[2, 2] = (far + near) / depth;
+            m[2, 3] = -2f * far * near / depth;
+            m[3, 2] = 1f;
+            return m;
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class Texture : Assets.Asset
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>The layout the texture was asked for.</summary>
+    public TextureFormat Format { get; init; } = TextureFormat.RGBA32;
+
+    /// <summary>Whether smaller copies are made for drawing it reduced.</summary>
+    public bool MipChain { get; init; }
+
     /// <summary>RGBA bytes, bottom row first.</summary>
     public byte[] Pixels { get; }
 

@@ -24,6 +24,7 @@ public static class UiRenderer
         var list = ui.ScreenDrawList;
         foreach (var camera in windowCameras)
         {
+            Models.ModelScene.Draw(camera, backend);
             list.Clear();
             Build(list, units, camera, screen);
             Submit(list, backend);
@@ -57,8 +58,11 @@ public static class UiRenderer
             for (var i = batch.FirstVertex; i < batch.FirstVertex + batch.VertexCount; i += 4)
             {
                 DrawVertex tl = vertices[i], tr = vertices[i + 1], br = vertices[i + 2], bl = vertices[i + 3];
+                var corners = tl.Color == tr.Color && tl.Color == br.Color && tl.Color == bl.Color
+                    ? (CornerColors?)null
+                    : new CornerColors(bl.Color, tl.Color, tr.Color, br.Color);
                 backend.DrawQuad(new Quad(bl.Position, tl.Position, tr.Position, br.Position, tl.Color, batch.Texture,
-                    bl.Uv, tl.Uv, tr.Uv, br.Uv));
+                    bl.Uv, tl.Uv, tr.Uv, br.Uv, corners));
             }
         }
         materials?.SetMaterial(null, default);
@@ -73,7 +77,11 @@ public static class UiRenderer
         Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
         if (World.Current.Graphics.Backend is IOffscreenBackend offscreen)
         {
-            offscreen.RenderTo(target, clear, backend => Submit(list, backend));
+            offscreen.RenderTo(target, clear, backend =>
+            {
+                Models.ModelScene.Draw(camera, backend);
+                Submit(list, backend);
+            });
             return;
         }
         var memory = new HeadlessBackend(target.Width, target.Height);

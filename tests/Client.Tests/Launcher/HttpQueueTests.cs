@@ -136,6 +136,7 @@ public sealed class HttpQueueTests : IDisposable
         Assert.Contains("Please Set Url first!!!", log.Errors);
 
         LogPoint.Url = server.BaseUrl + "log";
+        Assert.Contains((server.BaseUrl + "log", LogLevel.Log), log.Messages.Select(m => (m.Text, m.Level)));
         LogPoint.AddSystemParam("cver", "1:1:");
         LogPoint.LogPost(9, 1, "v", "x");
         LogPoint.LogPost(9, 1, "v", "again");

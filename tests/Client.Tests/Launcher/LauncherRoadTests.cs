@@ -188,6 +188,7 @@ public sealed class LauncherRoadTests : IDisposable
     [InlineData(ContentFault.Corrupt)]
     [InlineData(ContentFault.Truncate)]
     [InlineData(ContentFault.Missing)]
+    [InlineData(ContentFault.Empty)]
     public void A_bad_transfer_is_retried_and_never_used(ContentFault fault)
     {
         road.Publish(2, Script, Table);
@@ -200,6 +201,8 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Equal(2, road.Content.Requests[name]);
         AssertCached(Table);
         Assert.Contains(road.Run.Errors, e => e.StartsWith("downLoad file error!!! url:dev/config/items.bytes errorInfo:"));
+        if (fault == ContentFault.Empty)
+            Assert.Contains(road.Run.Errors, e => e.EndsWith("errorInfo:downLoad file error!!!, is Empty!! url:dev/config/items.bytes"));
     }
 
     [Fact]
@@ -274,17 +277,21 @@ public sealed class LauncherRoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("empty list")]
     [InlineData("not a list")]
     [InlineData("no bytes")]
+    [InlineData("a string of negative length")]
+    [InlineData("bytes that are not the named list")]
     public void A_server_list_that_cannot_be_used_gets_the_retry_dialog_and_never_advances_the_version(string kind)
     {
         uint crc = kind switch
         {
-            "empty list" => ContentRelease.WriteList(road.CdnPath, new ResVersionControler()),
             "not a list" => ContentRelease.WriteListBytes(road.CdnPath, Encoding.UTF8.GetBytes("<html>maintenance</html>")),
-            _ => ContentRelease.WriteListBytes(road.CdnPath, []),
+            "no bytes" => ContentRelease.WriteListBytes(road.CdnPath, []),
+            "a string of negative length" => ContentRelease.WriteListBytes(road.CdnPath, ListWithNegativeStringLength()),
+            _ => ContentRelease.Write(road.CdnPath, 2, Script) ^ 1,
         };
+        if (kind == "bytes that are not the named list")
+            File.Copy(Directory.GetFiles(road.CdnPath, "res.timesnap.*").Single(), Path.Join(road.CdnPath, "res.timesnap." + crc));
         road.Accept(2, crc);
 
         road.Start();
@@ -295,6 +302,50 @@ public sealed class LauncherRoadTests : IDisposable
 
         Assert.Empty(RecordingGamePlugin.Calls);
         Assert.Equal(LauncherRoad.BuiltInVersion, File.ReadAllText(road.DataFile("Version.txt")));
+        string address = road.Content.BaseUrl.TrimEnd('/') + "/res.timesnap." + crc;
+        if (kind == "bytes that are not the named list")
+            Assert.Contains(road.Run.Errors, e => e.StartsWith("fileList crc mismatch!!! " + address));
+        else
+            Assert.Contains("fileList is null!!! " + address, road.Run.Errors);
+        if (kind == "a string of negative length")
+            Assert.Contains(road.Run.Errors, e => e.StartsWith("fileList cannot be read: " + address));
+    }
+
+    /// <summary>A plain list of one entry whose first string claims a negative length.</summary>
+    private static byte[] ListWithNegativeStringLength()
+    {
+        string path = Path.GetTempFileName();
+        var list = new ResVersionControler();
+        list.addNode("Dev/Config/Items", 2, 9, false, 1);
+        list.saveToFile(path, false);
+        byte[] bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        int strings = ResVersionControler.ResSnapFileHeader.SIZE + 21;
+        // A 7-bit length of five bytes whose value does not fit a positive int.
+        byte[] negative = [0xFF, 0xFF, 0xFF, 0xFF, 0x0F];
+        byte[] damaged = [.. bytes[..strings], .. negative, .. bytes[(strings + 1)..]];
+        // The header's two payload sizes grow with it, so that only the string is wrong.
+        foreach (int offset in new[] { 16, 20 })
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(damaged.AsSpan(offset),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(damaged.AsSpan(offset)) + (uint)negative.Length - 1);
+        return damaged;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_list_without_entries_starts_the_game_with_nothing_to_download(bool dynamicFile)
+    {
+        if (dynamicFile)
+            File.WriteAllText(Path.Join(road.PackageResources, "dynamicFile.txt"), "Dev/Config/Items\n");
+        road.Accept(2, ContentRelease.WriteList(road.CdnPath, new ResVersionControler()));
+
+        road.Start();
+        road.RunToHandOver();
+
+        Assert.False(road.Quit);
+        Assert.Null(road.Screen.CurrentAlert);
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 2"), "Version.txt");
     }
 
     [Fact]

@@ -76,4 +76,23 @@ public sealed class PackagerTests : IDisposable
         using var bundle = new ZipArchive(File.OpenRead(name));
         Assert.Equal(["Loading/Screen.tpl.json", "Loading/Texts.json"], bundle.Entries.Select(e => e.FullName).Order());
     }
+
+    [Fact]
+    public void The_files_of_one_key_download_together_as_one_entry()
+    {
+        string icons = Path.Join(root, "content", "resources", "Icons");
+        Directory.CreateDirectory(icons);
+        File.WriteAllBytes(Path.Join(icons, "common.png"), [1, 2, 3]);
+        File.WriteAllText(Path.Join(icons, "common.sprite.json"), "{}");
+        File.WriteAllText(Path.Join(icons, "common.tpl.json"), "{\"x\": {\"$asset\": \"Icons/common\"}}");
+
+        ContentPackager.Result result = Build();
+
+        var reader = new ResVersionControler();
+        Assert.True(reader.loadFromBytes(File.ReadAllBytes(Path.Join(root, "cdn", "res.timesnap." + result.ListCrc))));
+        Assert.Single(reader.makeCollection().resFileTimesnapMap.Keys, key => key == "Icons/common");
+        string name = Directory.GetFiles(Path.Join(root, "cdn", "icons"), "common.bytes.*").Single();
+        using var bundle = new ZipArchive(File.OpenRead(name));
+        Assert.Equal(["Icons/common.png", "Icons/common.sprite.json", "Icons/common.tpl.json"], bundle.Entries.Select(e => e.FullName).Order());
+    }
 }

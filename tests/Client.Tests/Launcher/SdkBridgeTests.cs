@@ -53,6 +53,46 @@ public sealed class SdkBridgeTests : IDisposable
         Assert.Contains("OnSDKError  ", log.Errors);
     }
 
+    [Theory]
+    [InlineData("{\"spid\": \"7\", \"name\": \"a\\\\b\"}", "a\\b")]
+    [InlineData("{\\\"spid\\\": \\\"7\\\", \\\"name\\\": \\\"ab\\\"}", "ab")]
+    [InlineData("not json \\ at all", null)]
+    [InlineData("[1, 2]", null)]
+    public void An_init_answer_is_parsed_as_sent_and_else_without_its_backslashes(string answer, string? name)
+    {
+        JsonNode? received = null;
+        bool failed = false;
+        ISDKManager.Begin(boot, null, p => received = p, () => failed = true);
+        log.World.HostMessages.Deliver("GameLogic", "OnSDKInit", answer);
+
+        Assert.Equal(name, received?["name"]?.GetValue<string>());
+        Assert.Equal(name == null, failed);
+    }
+
+    [Fact]
+    public void Starting_the_bridge_switches_on_the_crash_report_that_writes_a_fatal_exception_to_the_log_files()
+    {
+        Assert.True(CrashReporter.IsEnabled);
+        string folder = Path.Join(Path.GetTempPath(), "crash-" + Guid.NewGuid().ToString("N"));
+        CrashReporter.LogFiles = new DebugLogFiles(folder);
+        try
+        {
+            Exception thrown;
+            try { throw new InvalidOperationException("pool thread gave up"); }
+            catch (InvalidOperationException e) { thrown = e; }
+            CrashReporter.OnUnhandledException(null, new UnhandledExceptionEventArgs(thrown, isTerminating: true));
+
+            string written = File.ReadAllText(Path.Join(folder, "debug", "error", DateTime.Now.DayOfWeek + ".txt"));
+            Assert.Contains("crash: System.InvalidOperationException: pool thread gave up", written);
+            Assert.Contains(nameof(Starting_the_bridge_switches_on_the_crash_report_that_writes_a_fatal_exception_to_the_log_files), written);
+        }
+        finally
+        {
+            CrashReporter.LogFiles = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private sealed class RecordingHost(List<(string, string?)> calls) : IHostActivity
     {
         public void Call(string method, string? argument) => calls.Add((method, argument));

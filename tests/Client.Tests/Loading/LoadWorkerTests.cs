@@ -51,16 +51,17 @@ public sealed class LoadWorkerTests
         Assert.Empty(LoadTool.WaitUnloadAssetBundles);
     }
 
-    public static TheoryData<string, byte[]?, string> CacheFailures => new()
+    public static TheoryData<string, byte[]?, string, bool> CacheFailures => new()
     {
-        { "missing file", null, "AsyncLoadAssetCache ReadFile error, path:ui/icons.bytes errorInfo:file not found: " },
-        { "not a bundle", [1, 2, 3], "AsyncLoadAssetCache AssetBundle NULL, path:ui/icons.bytes" },
-        { "no such asset", AssetFiles.Bundle(("Other.txt", AssetFiles.Utf8("x"))), "AsyncLoadAssetCache Load NULL, path:ui/icons.bytes" },
+        { "missing file", null, "AsyncLoadAssetCache ReadFile error, path:ui/icons.bytes errorInfo:file not found: ", false },
+        { "not a bundle", [1, 2, 3], "AsyncLoadAssetCache AssetBundle NULL, path:ui/icons.bytes", false },
+        { "no such asset", AssetFiles.Bundle(("Other.txt", AssetFiles.Utf8("x"))), "AsyncLoadAssetCache Load NULL, path:ui/icons.bytes", true },
     };
 
+    /// <summary>A file that is no bundle is removed, so that the next start fetches it again; a whole bundle stays.</summary>
     [Theory]
     [MemberData(nameof(CacheFailures))]
-    public void A_failed_cache_load_calls_back_with_no_asset_and_the_failure(string why, byte[]? content, string error)
+    public void A_failed_cache_load_calls_back_with_no_asset_and_the_failure(string why, byte[]? content, string error, bool fileKept)
     {
         using var f = new LoaderFixture();
         f.PutCached("Ui/Icons", content);
@@ -70,6 +71,7 @@ public sealed class LoadWorkerTests
         var delivered = Assert.Single(f.Delivered);
         Assert.Null(delivered.Asset);
         Assert.StartsWith(error, delivered.Error);
+        Assert.Equal(fileKept, File.Exists(Path.Join(f.DataPath, "ui/icons.bytes")));
         Assert.NotNull(why);
     }
 

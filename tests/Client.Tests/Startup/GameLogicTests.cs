@@ -38,12 +38,26 @@ public sealed class GameLogicTests : IDisposable
         return bytes;
     }
 
-    private void GivenCached(string version, byte[]? list = null)
+    /// <summary>The version record, the cached list and, for each listed path, its one-byte cache file.</summary>
+    private void GivenCached(string version, byte[]? list = null, params string[] files)
     {
         Directory.CreateDirectory(fixture.DataPath);
         File.WriteAllText(fixture.DataFile("Version.txt"), version);
         if (list != null)
             File.WriteAllBytes(fixture.DataFile("res.timesnap"), list);
+        foreach (string path in files)
+        {
+            string file = fixture.DataFile(ResLoading.LowerPathOf(path));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, [7]);
+        }
+    }
+
+    private ResVersionControlCollection StoredList()
+    {
+        var list = new ResVersionControler();
+        Assert.True(list.loadFromBytes(File.ReadAllBytes(fixture.DataFile("res.timesnap"))));
+        return list.makeCollection();
     }
 
     [Fact]
@@ -130,12 +144,12 @@ public sealed class GameLogicTests : IDisposable
     public void A_current_cache_is_handed_on_untouched()
     {
         const string cached = "{\"MainVersion\": 2, \"AssetVersion\": 12, \"ShowVersion\": \"2.0.12\"}";
-        GivenCached(cached, CachedList("Dev/Lua/Game", "Loading/LoadingPrefab"));
+        GivenCached(cached, CachedList("Dev/Lua/Game", "Dev/Config/Items"), "Dev/Lua/Game", "Dev/Config/Items");
 
         fixture.Boot();
 
         Assert.Equal(cached, File.ReadAllText(fixture.DataFile("Version.txt")));
-        Assert.Equal(["Dev/Lua/Game", "Loading/LoadingPrefab"], RecordingPlugin.Calls.Single().Cached!.resFileTimesnapMap.Keys);
+        Assert.Equal(["Dev/Lua/Game", "Dev/Config/Items"], RecordingPlugin.Calls.Single().Cached!.resFileTimesnapMap.Keys);
         Assert.Equal(12, (int)Bag["cachedVersion"]!["AssetVersion"]!);
     }
 
@@ -163,18 +177,36 @@ public sealed class GameLogicTests : IDisposable
 
         Assert.Equal(2, RecordingPlugin.Calls.Count);
         Assert.All(RecordingPlugin.Calls, c => Assert.Empty(c.Cached!.resFileTimesnapMap));
-        Assert.Equal(2, fixture.Log.Errors.Count(e => e.Contains("ArgumentException")));
+        Assert.Single(fixture.Log.Errors, e => e.Contains("ArgumentException"));
+        Assert.Empty(StoredList().resFileTimesnapMap);
     }
 
-    [Fact]
-    public void A_damaged_cached_list_is_logged_and_start_up_goes_on()
+    /// <summary>
+    /// Each way the cache can be damaged: the list loses what the files no longer hold, and the version record names
+    /// the package's content version, so the update check downloads the missing files again.
+    /// </summary>
+    [Theory]
+    [InlineData("truncated list", "filelist文件损坏 - 压缩包大小错误", new string[0])]
+    [InlineData("missing file", "cached file dropped, it is fetched again: Dev/Config/Items (missing, listed 1 bytes)", new[] { "Dev/Lua/Game" })]
+    [InlineData("longer file", "cached file dropped, it is fetched again: Dev/Config/Items (3 bytes, listed 1 bytes)", new[] { "Dev/Lua/Game" })]
+    public void A_damaged_cache_loses_what_it_cannot_show_and_is_no_longer_current(string damage, string error, string[] kept)
     {
-        GivenCached("{\"MainVersion\": 2, \"AssetVersion\": 12}", CachedList("Dev/Lua/Game")[..70]);
+        byte[] list = CachedList("Dev/Lua/Game", "Dev/Config/Items");
+        GivenCached("{\"MainVersion\": 2, \"AssetVersion\": 12, \"ShowVersion\": \"2.0.12\"}",
+                    damage == "truncated list" ? list[..70] : list, "Dev/Lua/Game", "Dev/Config/Items");
+        if (damage == "missing file")
+            File.Delete(fixture.DataFile("dev/config/items.bytes"));
+        if (damage == "longer file")
+            File.WriteAllBytes(fixture.DataFile("dev/config/items.bytes"), [1, 2, 3]);
 
         fixture.Boot();
 
-        Assert.Equal("filelist文件损坏 - 压缩包大小错误", Assert.Single(fixture.Log.Errors));
-        Assert.Empty(RecordingPlugin.Calls.Single().Cached!.resFileTimesnapMap);
+        Assert.Equal(error, Assert.Single(fixture.Log.Errors));
+        Assert.Equal(kept, RecordingPlugin.Calls.Single().Cached!.resFileTimesnapMap.Keys);
+        Assert.Equal(kept, StoredList().resFileTimesnapMap.Keys);
+        var record = JsonNode.Parse(File.ReadAllText(fixture.DataFile("Version.txt")))!;
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("{\"MainVersion\": 2, \"AssetVersion\": 10, \"ShowVersion\": \"2.0.12\"}"), record));
+        Assert.True(JsonNode.DeepEquals(record, Bag["cachedVersion"]));
     }
 
     [Fact]

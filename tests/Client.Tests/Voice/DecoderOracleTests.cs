@@ -5,14 +5,18 @@ namespace Client.Tests.Voice;
 public class DecoderOracleTests
 {
     [Fact]
-    public void Speech_is_at_least_a_minute_long()
+    public void Speech_is_at_least_a_minute_long_and_the_same_on_every_run()
     {
         Assert.True(TestSpeech.Samples.Length >= 60 * 8000, $"{TestSpeech.Samples.Length} samples");
+        Assert.Equal(TestSpeech.ExpectedHash, TestSpeech.Hash);
     }
 
+    // Gain 4 clips the speech's peaks yet keeps the synthesis filter below its overflow. From gain 6 on this speech
+    // reaches it, where this decoder scales its excitation down and filters again as TS 26.073 does and the
+    // reference library does not, and every later frame differs.
     [Theory]
     [InlineData(1)]
-    [InlineData(8)]
+    [InlineData(4)]
     public void Decoder_matches_reference_on_reference_encoded_speech(int gain)
     {
         byte[] frames = ReferenceCodec.Encode(Amplified(TestSpeech.Samples, gain));

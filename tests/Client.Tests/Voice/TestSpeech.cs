@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Client.Tests.Voice;
 
 /// <summary>
-/// About 75 seconds of synthetic speech, 8000 Hz mono 16-bit, made with espeak-ng and sox on first use and
-/// cached in the temp folder. Read-only once made, so test classes may share it.
+/// About 75 seconds of synthetic speech, 8000 Hz mono 16-bit, made with espeak-ng and sox once per test process.
+/// Both tools run with fixed settings and sox without dither, so the speech is the same on every run; its SHA-256
+/// is pinned in <see cref="ExpectedHash"/>. Read-only once made, so test classes may share it.
 /// </summary>
 static class TestSpeech
 {
@@ -20,39 +20,41 @@ static class TestSpeech
         "Meet me at the north gate at half past nine, and bring the map, the rope and two lanterns. " +
         "Quickly now, the tide turns at midnight, and we must be over the sand bar before the water rises.";
 
+    /// <summary>The SHA-256 of the speech's bytes as the tools of this machine's packages make it.</summary>
+    public const string ExpectedHash = "F040FF55C6907AD5E4084F23FB5321DEC295A5C23CCAA628F9A3D1C6187A15B6";
+
     static readonly (string Voice, int Pitch, int Speed)[] Voices = [("en", 40, 160), ("en+f3", 70, 175)];
 
-    static readonly Lazy<short[]> samples = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<(short[] Samples, string Hash)> speech = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static short[] Samples => samples.Value;
+    public static short[] Samples => speech.Value.Samples;
 
-    static short[] Make()
+    public static string Hash => speech.Value.Hash;
+
+    static (short[] Samples, string Hash) Make()
     {
-        string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Text + string.Join(",", Voices))))[..16];
-        string folder = Path.Combine(Path.GetTempPath(), "client-voice-tests");
-        string cache = Path.Combine(folder, $"speech-{key}.raw");
-        if (!File.Exists(cache))
+        string folder = Directory.CreateTempSubdirectory("client-speech-").FullName;
+        try
         {
-            Directory.CreateDirectory(folder);
             var all = new List<byte>();
             foreach (var (voice, pitch, speed) in Voices)
             {
-                string wav = Path.Combine(folder, $"speech-{key}-{voice}.wav");
+                string wav = Path.Combine(folder, voice + ".wav");
                 string raw = wav + ".raw";
                 Run("espeak-ng", "-v", voice, "-p", pitch.ToString(), "-s", speed.ToString(), "-w", wav, Text);
-                Run("sox", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw);
+                // No dither: with it, sox adds different noise on every run.
+                Run("sox", "-D", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw);
                 all.AddRange(File.ReadAllBytes(raw));
-                File.Delete(wav);
-                File.Delete(raw);
             }
-            string partial = cache + ".part";
-            File.WriteAllBytes(partial, all.ToArray());
-            File.Move(partial, cache, overwrite: true);
+            byte[] bytes = all.ToArray();
+            var samples = new short[bytes.Length / 2];
+            Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+            return (samples, Convert.ToHexString(SHA256.HashData(bytes)));
         }
-        byte[] bytes = File.ReadAllBytes(cache);
-        var result = new short[bytes.Length / 2];
-        Buffer.BlockCopy(bytes, 0, result, 0, result.Length * 2);
-        return result;
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     static void Run(string program, params string[] args)

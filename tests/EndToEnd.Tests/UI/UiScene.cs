@@ -96,7 +96,7 @@ public static class UiScene
         return target;
     }
 
-    private static Canvas Root(string name)
+    public static Canvas Root(string name)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         var canvas = obj.AddComponent<Canvas>();
@@ -124,14 +124,14 @@ public static class UiScene
         return image;
     }
 
-    private static RawImage Raw(Component parent, string name, Rect r, Texture texture)
+    public static RawImage Raw(Component parent, string name, Rect r, Texture texture)
     {
         var raw = Place<RawImage>(parent, name, r);
         raw.Texture = texture;
         return raw;
     }
 
-    private static Text Label(Component parent, string name, Rect r, Font font, string content)
+    public static Text Label(Component parent, string name, Rect r, Font font, string content)
     {
         var text = Place<Text>(parent, name, r);
         text.Font = font;

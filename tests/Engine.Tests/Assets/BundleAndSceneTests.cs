@@ -66,20 +66,23 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
         Assert.Contains("broken", broken.Error);
     }
 
-    public static TheoryData<string, byte[]> RefusedBundles => new()
+    // The archives are made when a case runs: some are large, and listing the tests would otherwise make them all.
+    private static readonly Dictionary<string, Func<byte[]>> RefusedBundles = new()
     {
-        { "not a zip archive", [1, 2, 3, 4] },
-        { "a name leaving the bundle", AssetFiles.Bundle(("../Escape.txt", AssetFiles.Utf8("x"))) },
-        { "a doubled separator", AssetFiles.Bundle(("Ui//Label.txt", AssetFiles.Utf8("x"))) },
-        { "an entry beyond the size bound", AssetFiles.Bundle(("Big.bytes", new byte[AssetBundle.MaxEntryBytes + 1])) },
-        { "too many entries", AssetFiles.Bundle(Enumerable.Range(0, AssetBundle.MaxEntries + 1).Select(i => ($"e{i}.txt", Array.Empty<byte>())).ToArray()) },
+        ["not a zip archive"] = () => [1, 2, 3, 4],
+        ["a name leaving the bundle"] = () => AssetFiles.Bundle(("../Escape.txt", AssetFiles.Utf8("x"))),
+        ["a doubled separator"] = () => AssetFiles.Bundle(("Ui//Label.txt", AssetFiles.Utf8("x"))),
+        ["an entry beyond the size bound"] = () => AssetFiles.Bundle(("Big.bytes", new byte[AssetBundle.MaxEntryBytes + 1])),
+        ["too many entries"] = () => AssetFiles.Bundle(Enumerable.Range(0, AssetBundle.MaxEntries + 1).Select(i => ($"e{i}.txt", Array.Empty<byte>())).ToArray()),
     };
 
+    public static TheoryData<string> RefusedBundleNames => [.. RefusedBundles.Keys];
+
     [Theory]
-    [MemberData(nameof(RefusedBundles))]
-    public void Bad_archives_are_refused_with_an_error(string why, byte[] bytes)
+    [MemberData(nameof(RefusedBundleNames))]
+    public void Bad_archives_are_refused_with_an_error(string why)
     {
-        Assert.Null(AssetBundle.LoadFromMemory(bytes, why));
+        Assert.Null(AssetBundle.LoadFromMemory(RefusedBundles[why](), why));
         Assert.Contains(errors, e => e.Contains(why));
     }
 

@@ -14,6 +14,7 @@ public sealed class Link : Behaviour
     public Vector2 Offset { get; set; }
     public TextResource? Notes { get; set; }
     public LogLevel Level { get; set; }
+    public Sprite[]? Icons { get; set; }
 }
 
 public class PackageTests : EngineTestBase, IDisposable
@@ -75,6 +76,25 @@ public class PackageTests : EngineTestBase, IDisposable
         Assert.Equal(Vector2.One, ((RectTransform)a.Transform).AnchorMax);
         Assert.NotSame(link.Members, b.GetComponent<Link>()!.Members);
         Assert.Same(b.Transform.Find("Child")!.SceneObject, b.GetComponent<Link>()!.Target);
+    }
+
+    [Fact]
+    public void A_sprite_list_setting_takes_every_sprite_of_the_atlas_under_its_key()
+    {
+        folder.Write("resources/Icons/common.sprite.json",
+            """{"sprites": [{"name": "gold", "rect": [0, 0, 2, 2]}, {"name": "gem", "rect": [2, 0, 2, 2]}]}""");
+        folder.Write("resources/Icons/common.tpl.json",
+            """{"name": "common", "components": [{"type": "TestLink", "icons": {"$asset": "Icons/common"}}]}""");
+        folder.Write("resources/Icons/broken.tpl.json",
+            """{"name": "broken", "components": [{"type": "TestLink", "icons": {"$asset": "Icons/missing"}}]}""");
+        File.WriteAllBytes(Path.Join(folder.Path, "resources/Icons/common.png"), AssetFiles.Png(4, 2));
+
+        var link = BuiltInResources.Load<Template>("Icons/common")!.Instantiate().GetComponent<Link>()!;
+
+        Assert.Equal(["gold", "gem"], link.Icons!.Select(s => s.Name));
+        Assert.Equal(new Rect(2, 0, 2, 2), link.Icons![1].Rect);
+        var error = Assert.Throws<TemplateFormatException>(() => BuiltInResources.Load<Template>("Icons/broken"));
+        Assert.Contains("no sprite atlas 'Icons/missing'", error.Message);
     }
 
     [Fact]

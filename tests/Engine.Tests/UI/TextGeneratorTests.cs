@@ -99,6 +99,21 @@ public class TextGeneratorTests
         Assert.Equal("x", RichTextParser.StripTags("<color=red>x</color>"));
     }
 
+    [Theory]
+    [InlineData("<color=red>x</color>")]
+    [InlineData("<b>bold</b> <size=200>big</size>")]
+    [InlineData("a<lt>b<gt>c")]
+    [InlineData("1 < 2 > 0")]
+    public void Escaped_text_shows_as_it_stands(string text)
+    {
+        var escaped = RichTextParser.Escape(text);
+
+        Assert.Equal(text, RichTextParser.StripTags(escaped));
+        Assert.Equal(text, RichTextParser.Unescape(escaped));
+        Assert.All(RichTextParser.Parse(escaped, 20, FontStyle.Normal, rich: true),
+            c => Assert.Equal((20, FontStyle.Normal, (Color32?)null), (c.Size, c.Style, c.Color)));
+    }
+
     [Fact]
     public void Best_fit_picks_the_largest_size_that_fits()
     {

@@ -15,6 +15,8 @@ public enum ContentFault
     Stall,
     /// <summary>404.</summary>
     Missing,
+    /// <summary>200 with no body.</summary>
+    Empty,
 }
 
 /// <summary>
@@ -72,6 +74,9 @@ public sealed class ContentServer(int port, string folder) : LoopbackWebServer(p
                 break;
             case ContentFault.Truncate:
                 body = body[..(body.Length / 2)];
+                break;
+            case ContentFault.Empty:
+                body = [];
                 break;
             case ContentFault.Stall:
                 context.Response.ContentLength = body.Length;

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>An alpha bitmap of one glyph at the atlas size, rows bottom first, and its box relative to the pen.</summary>
 public sealed record GlyphBitmap(int Width, int Height, byte[] Alpha);
 
-/// <summary>Turns glyphs of font faces into bitmaps; the window backend installs one.</summary>
+/// <summary>Turns glyphs of font faces into bitmaps; the program installs one, with or without a window.</summary>
 public interface IGlyphRasterizer
 {
     /// <summary>The glyph at <paramref name="pixelSize"/>, covering exactly the face's glyph box at that size.</summary>
@@ -30,7 +30,7 @@ public sealed class GlyphAtlas
     private int shelfX = Padding, shelfY = Padding, shelfHeight;
     private byte[] pixels;
 
-    /// <summary>The rasteriser of the window backend; none headless.</summary>
+    /// <summary>The rasteriser new atlases use; without one, glyphs stay blank.</summary>
     public static IGlyphRasterizer? Rasterizer { get; set; }
 
     public GlyphAtlas(IGlyphRasterizer? rasterizer = null, int initialSide = 512)

@@ -10,6 +10,8 @@ public readonly record struct StyledChar(char Char, int SourceIndex, int Size, F
 /// &lt;size=N&gt;, each closed by its end tag. Anything else (unknown tags, bad values, an end tag with nothing
 /// open, tags nested deeper than <see cref="MaxDepth"/>) stays as literal text. Sizes are clamped to the font
 /// maximum and a size of zero or less leaves the size unchanged, so outside text cannot break the layout.
+/// The escapes &lt;lt&gt; and &lt;gt&gt; stand for the characters '&lt;' and '&gt;'; <see cref="Escape"/> turns
+/// text from outside into text that shows as it stands.
 /// </summary>
 public static class RichTextParser
 {
@@ -43,6 +45,12 @@ public static class RichTextParser
         var i2 = 0;
         while (i2 < text.Length)
         {
+            if (EscapedAt(text, i2) is { } escaped)
+            {
+                result.Add(new StyledChar(escaped, i2, CurrentSize(stack, size), CurrentStyle(stack, style), CurrentColor(stack)));
+                i2 += EscapeLength;
+                continue;
+            }
             if (text[i2] == '<' && TryTag(text, i2, stack, out var end))
             {
                 i2 = end;
@@ -62,6 +70,43 @@ public static class RichTextParser
         {
             for (var k = 0; k < list.Count; k++) span[k] = list[k].Char;
         });
+    }
+
+    /// <summary>The text with '&lt;' and '&gt;' escaped, so that no part of it is read as markup.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.AsSpan().IndexOfAny('<', '>') < 0) return text ?? "";
+        var builder = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+            builder.Append(c switch { '<' => LessThan, '>' => GreaterThan, _ => c.ToString() });
+        return builder.ToString();
+    }
+
+    /// <summary>The text with its escapes turned back into the characters they stand for.</summary>
+    public static string Unescape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('<')) return text ?? "";
+        var builder = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (EscapedAt(text, i) is { } escaped)
+            {
+                builder.Append(escaped);
+                i += EscapeLength - 1;
+            }
+            else builder.Append(text[i]);
+        }
+        return builder.ToString();
+    }
+
+    private const string LessThan = "<lt>";
+    private const string GreaterThan = "<gt>";
+    private const int EscapeLength = 4;
+
+    private static char? EscapedAt(string text, int index)
+    {
+        if (text[index] != '<' || index + EscapeLength > text.Length || text[index + 3] != '>' || text[index + 2] != 't') return null;
+        return text[index + 1] switch { 'l' => '<', 'g' => '>', _ => null };
     }
 
     private static bool TryTag(string text, int start, List<Open> stack, out int end)
