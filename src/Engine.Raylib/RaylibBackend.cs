@@ -12,9 +12,10 @@ namespace Engine.Raylib;
 /// around it; runs materials as shader programs and draws into render textures. Needs the open window of
 /// <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
+public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IModelBackend, IDisposable
 {
     private readonly RaylibShaders shaders = new();
+    private readonly RaylibModels models = new();
     // Textures are known weakly, so a texture nothing else holds can be collected; its device copy is freed in the next frame.
     private readonly ConditionalWeakTable<Texture, DeviceTexture> textures = new();
     private readonly List<(WeakReference<Texture> Owner, DeviceTexture Device)> uploaded = [];
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void BeginFrame()
     {
         ReleaseDestroyedTextures();
+        models.ReleaseDestroyed();
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         inFrame = true;
@@ -121,6 +123,14 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         }
     }
 
+    public void DrawModel(Models.Model model, (string Clip, float Time)? pose, Matrix4x4 modelToClip, Color tint)
+    {
+        var saved = drawingWith;
+        UseMaterial(null, 0, default);
+        models.Draw(model, pose, modelToClip, tint);
+        UseMaterial(saved.Material, saved.Pass, saved.CanvasTransform);
+    }
+
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
@@ -163,6 +173,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void Dispose()
     {
         shaders.Dispose();
+        models.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();
         foreach (var (_, device) in uploaded) RL.UnloadTexture(device.Gpu);

@@ -76,6 +76,34 @@ public static class KGuiManager
 
     public static KGuiRect? CreateRect(Transform? parent, string name) => Create<KGuiRect>(parent, name, static root => root.m_RectWidget);
     public static KGuiRect? CreateRect(KGuiRect? parent, string name) => CreateRect(TransformOf(parent), name);
+    public static KGuiImage? CreateImage(Transform? parent, string name) => Create<KGuiImage>(parent, name, static root => root.m_ImageWidget);
+    public static KGuiImage? CreateImage(KGuiRect? parent, string name) => CreateImage(TransformOf(parent), name);
+
+    /// <summary>A new initialised instance of the window module <paramref name="name"/> under <paramref name="parent"/>, or none.</summary>
+    public static KGuiMoudle? GetMoudle(Transform? parent, string name, string sortLayerName, int canvasIndex) =>
+        MoudlePool.GetMoudle(parent, name, sortLayerName, canvasIndex);
+
+    public static KGuiMoudle? GetMoudle(KGuiRect? parent, string name, string sortLayerName, int canvasIndex) =>
+        GetMoudle(TransformOf(parent), name, sortLayerName, canvasIndex);
+
+    public static string LoadImage(GUIImage? image, string? spName) => ImagePool.LoadImage(image, spName);
+
+    public static void OnDestroyImage(GUIImage? image)
+    {
+        if (EngineObject.Alive(image))
+            ImagePool.OnDestroyImage(image);
+    }
+
+    public static float GetImageWidth(string name) => ImagePool.GetImageWidth(name);
+
+    public static float GetImageHeight(string name) => ImagePool.GetImageHeight(name);
+
+    /// <summary>Starts loading the assets of the named icons, without an image.</summary>
+    public static void PrevLoadImage(string[]? images)
+    {
+        foreach (var name in images ?? [])
+            ImagePool.LoadImage(null, name);
+    }
 
     /// <summary>
     /// A clone of the root's template widget of one kind, named <paramref name="name"/> and put under

@@ -204,6 +204,7 @@ public sealed class GameManager : Behaviour
         if (now > m_LastRecoveryTime + 30f)
         {
             m_LastRecoveryTime = now;
+            KGui.ImagePool.CheckUnLoad();
             AudioClipPool.CheckUnLoad();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
