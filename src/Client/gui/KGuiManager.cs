@@ -86,6 +86,10 @@ public static class KGuiManager
     public static KGuiSlider? CreateSlider(KGuiRect? parent, string name) => CreateSlider(TransformOf(parent), name);
     public static KGuiScrollView? CreateScrollView(Transform? parent, string name) => Create<KGuiScrollView>(parent, name, static root => root.m_ScrollViewWidget);
     public static KGuiScrollView? CreateScrollView(KGuiRect? parent, string name) => CreateScrollView(TransformOf(parent), name);
+    public static KGuiActor? CreateActor(Transform? parent, string name) => Create<KGuiActor>(parent, name, static root => root.m_ActorWidget);
+    public static KGuiActor? CreateActor(KGuiRect? parent, string name) => CreateActor(TransformOf(parent), name);
+    public static KGuiModel? CreateModel(Transform? parent, string name) => Create<KGuiModel>(parent, name, static root => root.m_ModelWidget);
+    public static KGuiModel? CreateModel(KGuiModel? parent, string name) => CreateModel(TransformOf(parent), name);
     public static KGuiImage? CreateImage(Transform? parent, string name) => Create<KGuiImage>(parent, name, static root => root.m_ImageWidget);
     public static KGuiImage? CreateImage(KGuiRect? parent, string name) => CreateImage(TransformOf(parent), name);
 
@@ -159,6 +163,13 @@ public static class KGuiManager
         xform.SceneObject.Layer = layer;
         foreach (var child in xform.Children)
             SetLayer(child, layer);
+    }
+
+    /// <summary>Destroys every actor widget on <paramref name="rect"/> or below it, inactive ones included.</summary>
+    public static void DestroyAllChildActor(KGuiRect rect)
+    {
+        foreach (var actor in rect.m_CachedObj.GetComponentsInChildren<KGuiActor>(includeInactive: true))
+            actor.Destroy();
     }
 
     /// <summary>The first component of type T above <paramref name="obj"/>, starting at its parent.</summary>

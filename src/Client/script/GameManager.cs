@@ -8,6 +8,7 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Web;
+using KGui;
 using Net;
 using Zunar;
 
@@ -206,6 +207,7 @@ public sealed class GameManager : Behaviour
             m_LastRecoveryTime = now;
             KGui.ImagePool.CheckUnLoad();
             AudioClipPool.CheckUnLoad();
+            ActorPool.CheckClear();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");

@@ -32,7 +32,7 @@ public class GuiScriptTests
         """;
 
     [Fact]
-    public void Click_and_drag_callbacks_get_the_widget_their_argument_and_the_pointer_and_a_failing_one_is_reported()
+    public void A_script_window_gets_click_and_drag_arguments_reports_a_failing_callback_and_loses_a_destroyed_widget()
     {
         using var gui = new GuiFixture();
         using var env = ScriptFixture.NewEnv();
@@ -49,5 +49,10 @@ public class GuiScriptTests
         Assert.Equal("click button ok 237.5,283.5|drag pad 42 149.5,381.5 12,-2",
             env.Eval("return table.concat(calls, '|')"));
         Assert.Equal(2, gui.Exceptions.Count(e => e.Contains("press failed")));
+        Assert.Equal(1, Convert.ToInt32(env.Eval("""
+            local window = CS.KGui.KGuiManager.GuiRoot.WindowBase.CachedTran:GetChild(0)
+            window:GetChild(0).SceneObject:GetComponent(typeof(CS.KGui.KGuiRect)):Destroy()
+            return window.ChildCount
+            """)));
     }
 }
