@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
@@ -117,31 +115,15 @@ public class ChatLogBench
     {
         public Columns()
         {
-            AddColumn(new FrameColumn("vertices", "vertices drawn in one frame of the log", f => f.Vertices));
-            AddColumn(new FrameColumn("draw calls", "batches (draw calls) in one frame of the log", f => f.DrawCalls));
+            AddColumn(new DrawCallColumn("vertices drawn in one frame of the log", c => FrameOf(c).Vertices, "vertices"));
+            AddColumn(new DrawCallColumn("batches (draw calls) in one frame of the log", c => FrameOf(c).DrawCalls));
         }
-    }
 
-    private sealed class FrameColumn(string name, string legend, Func<(int Vertices, int DrawCalls), int> value) : IColumn
-    {
-        public string Id => nameof(FrameColumn) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        private static (int Vertices, int DrawCalls) FrameOf(BenchmarkCase benchmarkCase)
         {
             var masked = (bool)benchmarkCase.Parameters["Masked"];
             if (!Frames.ContainsKey(masked)) new ChatLogBench { Masked = masked }.Setup();
-            return value(Frames[masked]).ToString();
+            return Frames[masked];
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
     }
 }

@@ -4,11 +4,14 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>A "draw calls" column: the batch count of one frame of a benchmark case.</summary>
-public sealed class DrawCallColumn(string legend, Func<BenchmarkCase, int> drawCalls) : IColumn
+/// <summary>
+/// A "draw calls" column: the batch count of one frame of a benchmark case (or another count of that frame, under
+/// its own column name).
+/// </summary>
+public sealed class DrawCallColumn(string legend, Func<BenchmarkCase, int> drawCalls, string columnName = "draw calls") : IColumn
 {
-    public string Id => nameof(DrawCallColumn);
-    public string ColumnName => "draw calls";
+    public string Id => nameof(DrawCallColumn) + columnName;
+    public string ColumnName => columnName;
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => 0;
