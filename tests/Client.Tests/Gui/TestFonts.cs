@@ -1,5 +1,4 @@
 using Engine.Assets;
-using Engine.Rendering;
 using Engine.UI;
 using KGui;
 
@@ -13,23 +12,9 @@ public static class TestFonts
     /// <summary>Puts an operator in place that answers every font name with <see cref="Fixed"/>, except "missing".</summary>
     public static void UseFixedFont() => KGuiManager.Operator = new FixedFontOperator(KGuiManager.Operator);
 
-    private sealed class FixedFontOperator(IKGuiOperator inner) : IKGuiOperator
+    private sealed class FixedFontOperator(IKGuiOperator inner) : ForwardingOperator(inner)
     {
-        public Font? Font => Fixed;
-        public Font? GetFont(string fontName) => fontName == "missing" ? null : Fixed;
-        public Engine.SceneObject? LoadGuiMoudle(string name) => inner.LoadGuiMoudle(name);
-        public System.Text.Json.Nodes.JsonNode? LoadIconConfig() => inner.LoadIconConfig();
-        public string? LoadTweener(string tweenName) => inner.LoadTweener(tweenName);
-        public void LoadAssetAsyn(string assetName, string assetPath, Type type, Action<string, object?> callback) =>
-            inner.LoadAssetAsyn(assetName, assetPath, type, callback);
-        public void LoadAsset(string assetName, string assetPath, Type type, Action<string, object?> callback) =>
-            inner.LoadAsset(assetName, assetPath, type, callback);
-        public Material? GrayMaterial => inner.GrayMaterial;
-        public Material? SkeletonMaterial => inner.SkeletonMaterial;
-        public Material? SkeletonGrayMaterial => inner.SkeletonGrayMaterial;
-        public Material? HoleMaterial => inner.HoleMaterial;
-        public Material? HoleRectMaterial => inner.HoleRectMaterial;
-        public Material? BlurMaterial => inner.BlurMaterial;
-        public Material? DefaultTextureMaterial => inner.DefaultTextureMaterial;
+        public override Font? Font => Fixed;
+        public override Font? GetFont(string fontName) => fontName == "missing" ? null : Fixed;
     }
 }
