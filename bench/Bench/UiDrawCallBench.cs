@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -66,18 +65,9 @@ public class UiDrawCallBench
         public Columns() => AddColumn(new DrawCallColumn());
     }
 
-    private sealed class DrawCallColumn : IColumn
+    private sealed class DrawCallColumn() : CustomColumn("draw calls", "batches (draw calls) in one frame of the 500 images")
     {
-        public string Id => nameof(DrawCallColumn);
-        public string ColumnName => "draw calls";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "batches (draw calls) in one frame of the 500 images";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var interleaved = (bool)benchmarkCase.Parameters["Interleaved"];
             if (!DrawCalls.ContainsKey(interleaved))
@@ -87,9 +77,5 @@ public class UiDrawCallBench
             }
             return DrawCalls[interleaved].ToString();
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
     }
 }
