@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
@@ -62,20 +60,12 @@ public class UiDrawCallBench
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new DrawCallColumn());
-    }
-
-    private sealed class DrawCallColumn() : CustomColumn("draw calls", "batches (draw calls) in one frame of the 500 images")
-    {
-        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public Columns() => AddColumn(new DrawCallColumn("batches (draw calls) in one frame of the 500 images", benchmarkCase =>
         {
             var interleaved = (bool)benchmarkCase.Parameters["Interleaved"];
             if (!DrawCalls.ContainsKey(interleaved))
-            {
-                var bench = new UiDrawCallBench { Interleaved = interleaved };
-                bench.Setup();
-            }
-            return DrawCalls[interleaved].ToString();
-        }
+                new UiDrawCallBench { Interleaved = interleaved }.Setup();
+            return DrawCalls[interleaved];
+        }));
     }
 }
