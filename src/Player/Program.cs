@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Assets;
 using Player;
@@ -84,6 +85,14 @@ catch (InvalidOperationException e)
 using (host)
 {
     var runner = new FrameRunner(world, host);
+    // Interrupt and terminate quit the way the game's own quit does: its quit callbacks run before the program ends.
+    void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        runner.AskToQuit();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
     BootScene.Create();
     runner.Run(options.Frames, options.Screenshot);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
@@ -71,6 +72,34 @@ public class PlayerHeadlessTests
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", errors);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_quits_the_game_as_its_own_quit_does_and_its_quit_callback_runs(string signal)
+    {
+        using var data = new TempFolder();
+        // The version answer stands in for the version server: current content, so the game starts from the package.
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), """{"data": {"MainVersion": 1, "AssetVersion": 1, "ShowVersion": "1.0.0"}}""");
+        using var player = Repository.StartPlayer(new Dictionary<string, string?>(), "--package", Repository.Content, "--content", Repository.Content,
+            "--headless", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
+        var errors = player.StandardError.ReadToEndAsync();
+        string Log() => string.Join("\n", Directory.Exists(Path.Join(data.Path, "debug", "log"))
+            ? Directory.GetFiles(Path.Join(data.Path, "debug", "log")).Select(File.ReadAllText)
+            : []);
+        var waited = Stopwatch.StartNew();
+        while (!Log().Contains("Game started") && !player.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(50);
+        Assert.True(Log().Contains("Game started"), Log());
+
+        using (var kill = Process.Start("kill", ["-" + signal, player.Id.ToString()]))
+            kill.WaitForExit();
+        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
+            player.Kill(entireProcessTree: true);
+
+        Assert.True(player.ExitCode == 0, await errors);
+        Assert.Contains("Game over after", Log());
     }
 
     [Theory]

@@ -14,6 +14,20 @@ public static class Repository
     /// <summary>Runs the program with some environment variables set (a null value removes the variable).</summary>
     public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
+        using var process = StartPlayer(environment, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not end within 60 seconds");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program with its output and errors redirected.</summary>
+    public static Process StartPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -23,15 +37,7 @@ public static class Repository
         foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Join(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not end within 60 seconds");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 
     private static string FindRoot()
