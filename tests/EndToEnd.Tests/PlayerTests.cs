@@ -102,6 +102,31 @@ public class PlayerHeadlessTests
         Assert.Contains("Game over after", Log());
     }
 
+    [Fact]
+    public async Task A_display_that_goes_away_under_the_window_is_a_clear_error_not_a_crash()
+    {
+        using var data = new TempFolder();
+        var numberFile = Path.Join(data.Path, "display");
+        using var xvfb = Process.Start("sh", ["-c", "exec Xvfb -displayfd 3 -screen 0 800x900x24 -nolisten tcp -noreset 3>\"$0\" 2>/dev/null", numberFile]);
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(numberFile) && File.ReadAllText(numberFile).EndsWith('\n')) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(20);
+        var display = ":" + File.ReadAllText(numberFile).Trim();
+        using var player = Repository.StartPlayer(new Dictionary<string, string?> { ["DISPLAY"] = display },
+            "--package", Repository.Content, "--data", data.Path, "--sdk-set", "versionUrl=http://127.0.0.1:1/version");
+        var errors = player.StandardError.ReadToEndAsync();
+        // The window is open once the entry has written the version file.
+        while (!File.Exists(Path.Join(data.Path, "Version.txt")) && !player.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(20);
+
+        xvfb.Kill();
+        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
+            player.Kill(entireProcessTree: true);
+
+        Assert.Equal(2, player.ExitCode);
+        Assert.Contains($"error: the display {display} went away", await errors);
+    }
+
     [Theory]
     [InlineData("missing", "cannot be read")]
     [InlineData("text", "is not a WAV file")]
