@@ -60,6 +60,7 @@ catch (Exception e) when (e is IOException or FormatException or System.Text.Jso
     return 2;
 }
 ComponentRegistry.RegisterAssembly(typeof(GameLogic).Assembly);
+MilestoneConsole.Attach(Console.Out);
 // Mid grey, so that a frame without the game's own full-screen drawing is told apart from a dark screen.
 world.Graphics.ClearColor = new Color(0.5f, 0.5f, 0.5f);
 world.Log.MessageReceived += (text, _, level) =>

@@ -74,14 +74,28 @@ public class PlayerHeadlessTests
         Assert.Contains("usage:", errors);
     }
 
+    [Fact]
+    public void Each_start_up_milestone_is_one_line_of_output()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
+        var (exitCode, output, errors) = Repository.RunPlayer("--package", Repository.Content, "--content", Repository.Content,
+            "--headless", "--frames", "60", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
+
+        Assert.True(exitCode == 0, errors);
+        Assert.Equal(["Version checked: the content is current", "Game started"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // The version answer stands in for the version server: current content, so the game starts from the package.
+    private const string CurrentVersionAnswer = """{"data": {"MainVersion": 1, "AssetVersion": 1, "ShowVersion": "1.0.0"}}""";
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public async Task A_signal_quits_the_game_as_its_own_quit_does_and_its_quit_callback_runs(string signal)
     {
         using var data = new TempFolder();
-        // The version answer stands in for the version server: current content, so the game starts from the package.
-        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), """{"data": {"MainVersion": 1, "AssetVersion": 1, "ShowVersion": "1.0.0"}}""");
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), "--package", Repository.Content, "--content", Repository.Content,
             "--headless", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
         var errors = player.StandardError.ReadToEndAsync();
