@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -19,10 +20,14 @@ internal sealed class WrapperEmitter
     readonly List<(string Table, string LuaName, string Function)> objectPart = new List<(string, string, string)>();
     readonly List<(string Table, string LuaName, string Function)> classPart = new List<(string, string, string)>();
 
-    public WrapperEmitter(INamedTypeSymbol type, IReadOnlyCollection<string> excluded)
+    readonly IReadOnlyList<IMethodSymbol> extensions;
+
+    /// <param name="extensions">Extension methods of the program whose receiver is this type; they become its methods.</param>
+    public WrapperEmitter(INamedTypeSymbol type, IReadOnlyCollection<string> excluded, IReadOnlyList<IMethodSymbol>? extensions = null)
     {
         this.type = type;
         this.excluded = excluded;
+        this.extensions = extensions ?? new List<IMethodSymbol>();
         typeName = LuaCode.Name(type);
         messageName = LuaCode.MessageName(type);
         WrapName = WrapNameOf(type);
@@ -155,6 +160,13 @@ internal sealed class WrapperEmitter
             EmitMethod(function, name, isStatic, overloads);
             (isStatic ? classPart : objectPart).Add((isStatic ? "CLS_IDX" : "METHOD_IDX", name, function));
         }
+        foreach (var extension in extensions.Where(m => !excluded.Contains(m.Name) && Supported(m)
+                                                        && !groups.Any(g => g.Name == m.Name && !g.IsStatic)).GroupBy(m => m.Name))
+        {
+            string function = "_m_" + extension.Key;
+            EmitExtension(function, extension.Key, extension.ToList());
+            objectPart.Add(("METHOD_IDX", extension.Key, function));
+        }
 
         foreach (var member in members)
         {
@@ -239,7 +251,24 @@ internal sealed class WrapperEmitter
         code.AppendLine("                int top = ZunarObj.zunar_gettop(L);");
         int first = isStatic ? 1 : 2;
         foreach (var method in overloads)
-            EmitCalls(method, first, args => $"{Receiver(isStatic)}.{Escape(name)}({args})", method.ReturnsVoid ? null : method.ReturnType, isStatic);
+            EmitCalls(method.Parameters, first, args => $"{Receiver(isStatic)}.{Escape(name)}({args})", method.ReturnsVoid ? null : method.ReturnType, isStatic);
+        EndFunction(name, Invalid(name));
+    }
+
+    /// <summary>An extension method called on the receiver as one of its own methods.</summary>
+    void EmitExtension(string function, string name, List<IMethodSymbol> overloads)
+    {
+        BeginFunction(function);
+        ReadSelf(name);
+        code.AppendLine("                int top = ZunarObj.zunar_gettop(L);");
+        foreach (var method in overloads)
+        {
+            foreach (var p in method.Parameters)
+                NoteCallbacks(p.Type);
+            string declaring = LuaCode.Name(method.ContainingType);
+            EmitCalls(method.Parameters.RemoveAt(0), 2, args => $"{declaring}.{Escape(name)}(self{(args.Length > 0 ? ", " + args : "")})",
+                method.ReturnsVoid ? null : method.ReturnType, false);
+        }
         EndFunction(name, Invalid(name));
     }
 
@@ -247,9 +276,8 @@ internal sealed class WrapperEmitter
     /// One branch per accepted argument count of an overload: trailing optional parameters may be left out, and a
     /// params array takes every argument after the fixed ones.
     /// </summary>
-    void EmitCalls(IMethodSymbol method, int first, System.Func<string, string> call, ITypeSymbol? result, bool isStatic)
+    void EmitCalls(ImmutableArray<IParameterSymbol> parameters, int first, System.Func<string, string> call, ITypeSymbol? result, bool isStatic)
     {
-        var parameters = method.Parameters;
         var fromLua = parameters.Where(p => p.RefKind != RefKind.Out).ToList();
         bool hasParams = parameters.Length > 0 && parameters[parameters.Length - 1].IsParams;
         int required = fromLua.Count(p => !p.IsOptional && !p.IsParams);
@@ -376,21 +404,26 @@ internal sealed class WrapperEmitter
 
     bool EmitConstructors()
     {
-        if (type.IsAbstract || type.IsStatic || type.TypeKind is TypeKind.Interface or TypeKind.Delegate)
-            return false;
-        var constructors = type.InstanceConstructors
-            .Where(c => c.DeclaredAccessibility == Accessibility.Public && Supported(c)
-                        && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute"))
-            .ToList();
+        var constructors = type.IsAbstract || type.IsStatic || type.TypeKind is TypeKind.Interface or TypeKind.Delegate
+            ? new List<IMethodSymbol>()
+            : type.InstanceConstructors
+                .Where(c => c.DeclaredAccessibility == Accessibility.Public && Supported(c)
+                            && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute"))
+                .ToList();
         if (constructors.Count == 0)
-            return false;
+        {
+            code.AppendLine();
+            code.AppendLine("        [ZunarCallback]");
+            code.AppendLine($"        public static int __CreateInstance(IntPtr L) => ZunarObj.zunarL_error(L, \"{messageName} does not have a constructor!\");");
+            return true;
+        }
         BeginFunction("__CreateInstance");
         code.AppendLine("                int top = ZunarObj.zunar_gettop(L);");
         foreach (var constructor in constructors)
         {
             foreach (var p in constructor.Parameters)
                 NoteCallbacks(p.Type);
-            EmitCalls(constructor, 2, args => $"new {typeName}({args})", type, true);
+            EmitCalls(constructor.Parameters, 2, args => $"new {typeName}({args})", type, true);
         }
         EndFunction("__CreateInstance", "invalid arguments to " + messageName + " constructor!");
         return true;

@@ -8,12 +8,19 @@ namespace Client.Generators;
 /// <summary>
 /// Generates, from the export list ("ExportedTypes.txt"), a wrapper for every listed type the program declares,
 /// the delegate bridge for the callback types those wrappers use, and the start-up routine that registers the
-/// wrappers with each new Lua environment. Listed types that do not exist (yet) are passed over.
+/// wrappers with each new Lua environment. A listed type that does not exist fails the build, unless the list
+/// marks it as still to be built: that one is left out with a warning.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class WrapperGenerator : IIncrementalGenerator
 {
     public const string ListFileName = "ExportedTypes.txt";
+
+    static readonly DiagnosticDescriptor NotBuiltYet = new("EXPORT001", "Exported type not built yet",
+        "The exported type {0} is not built yet; the scripts reach no wrapper of it", "Export", DiagnosticSeverity.Warning, true);
+
+    static readonly DiagnosticDescriptor Missing = new("EXPORT002", "Exported type does not exist",
+        "The exported type {0} does not exist; build it, or mark it in " + ListFileName + " as still to come with \"?\"", "Export", DiagnosticSeverity.Error, true);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -37,6 +44,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             byPath[OuterPath(type)] = type;
             byPath[type.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat)] = type;
         }
+        var extensions = ExtensionMethods(byPath.Values);
         var wrapped = new List<(INamedTypeSymbol Type, string WrapName)>();
         var byValue = new List<INamedTypeSymbol>();
         var callbacks = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
@@ -44,9 +52,11 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         foreach (var entry in list.Entries)
         {
             var type = Resolve(compilation, byPath, entry.Name);
+            if (type == null)
+                output.ReportDiagnostic(Diagnostic.Create(entry.Pending ? NotBuiltYet : Missing, Location.None, entry.Name));
             if (type == null || !LuaCode.IsSupported(type) || type.TypeKind == TypeKind.Delegate || !seen.Add(type))
                 continue;
-            var emitter = new WrapperEmitter(type, entry.Excluded);
+            var emitter = new WrapperEmitter(type, entry.Excluded, extensions.TryGetValue(type, out var own) ? own : null);
             output.AddSource(emitter.WrapName + ".g.cs", emitter.Emit());
             wrapped.Add((type, emitter.WrapName));
             if (entry.ByValue && (type.TypeKind == TypeKind.Struct || type.EnumUnderlyingType?.SpecialType is SpecialType.System_Int32 or SpecialType.System_UInt32))
@@ -57,6 +67,27 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         if (compilation.Assembly.GetTypeByMetadataName("Zunar.DelegateBridge") != null)
             output.AddSource("DelegateBridge.g.cs", DelegateBridgeEmitter.Emit(callbacks));
         output.AddSource("Vorn_Gen_Initer_Register__.g.cs", RegistrationSource(wrapped, byValue));
+    }
+
+    /// <summary>The program's public extension methods, by the type they extend.</summary>
+    static Dictionary<INamedTypeSymbol, List<IMethodSymbol>> ExtensionMethods(IEnumerable<INamedTypeSymbol> types)
+    {
+        var byReceiver = new Dictionary<INamedTypeSymbol, List<IMethodSymbol>>(SymbolEqualityComparer.Default);
+        foreach (var type in types.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default))
+        {
+            if (!type.IsStatic || type.DeclaredAccessibility != Accessibility.Public)
+                continue;
+            foreach (var method in type.GetMembers().OfType<IMethodSymbol>())
+            {
+                if (!method.IsExtensionMethod || method.DeclaredAccessibility != Accessibility.Public
+                    || !(method.Parameters[0].Type is INamedTypeSymbol receiver))
+                    continue;
+                if (!byReceiver.TryGetValue(receiver, out var list))
+                    byReceiver[receiver] = list = new List<IMethodSymbol>();
+                list.Add(method);
+            }
+        }
+        return byReceiver;
     }
 
     static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
@@ -11,10 +12,13 @@ namespace Engine.Raylib;
 /// around it; runs materials as shader programs and draws into render textures. Needs the open window of
 /// <see cref="WindowHost"/>.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IDisposable
+public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreenBackend, IModelBackend, IDisposable
 {
     private readonly RaylibShaders shaders = new();
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = [];
+    private readonly RaylibModels models = new();
+    // Textures are known weakly, so a texture nothing else holds can be collected; its device copy is freed in the next frame.
+    private readonly ConditionalWeakTable<Texture, DeviceTexture> textures = new();
+    private readonly List<(WeakReference<Texture> Owner, DeviceTexture Device)> uploaded = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> offscreenTargets = [];
     private RenderTexture2D target;
     private bool clipping;
@@ -50,6 +54,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void BeginFrame()
     {
         ReleaseDestroyedTextures();
+        models.ReleaseDestroyed();
         RL.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         inFrame = true;
@@ -118,11 +123,32 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         }
     }
 
+    public void DrawModel(Models.Model model, (string Clip, float Time)? pose, Matrix4x4 modelToClip, Color tint)
+    {
+        var saved = drawingWith;
+        UseMaterial(null, 0, default);
+        models.Draw(model, pose, modelToClip, tint);
+        UseMaterial(saved.Material, saved.Pass, saved.CanvasTransform);
+    }
+
+    /// <summary>
+    /// A blit replaces the target's pixels with what the pass gives, alpha included: blending them onto the cleared
+    /// target would square the alpha of every pass in a chain of blits.
+    /// </summary>
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
             UseMaterial(material, pass, default);
-            DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+            Rlgl.DisableColorBlend();
+            try
+            {
+                DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.EnableColorBlend();
+            }
         });
 
     public void EndFrame()
@@ -160,9 +186,11 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
     public void Dispose()
     {
         shaders.Dispose();
+        models.Dispose();
         foreach (var offscreen in offscreenTargets.Values) RL.UnloadRenderTexture(offscreen);
         offscreenTargets.Clear();
-        foreach (var (gpu, _) in textures.Values) RL.UnloadTexture(gpu);
+        foreach (var (_, device) in uploaded) RL.UnloadTexture(device.Gpu);
+        uploaded.Clear();
         textures.Clear();
         RL.UnloadRenderTexture(target);
     }
@@ -259,7 +287,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         {
             if (known.Version == texture.Version) return known.Gpu;
             fixed (byte* pixels = texture.Pixels) RL.UpdateTexture(known.Gpu, pixels);
-            textures[texture] = (known.Gpu, texture.Version);
+            known.Version = texture.Version;
             return known.Gpu;
         }
         var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
@@ -275,7 +303,9 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
             };
             var gpu = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            textures[texture] = (gpu, texture.Version);
+            var device = new DeviceTexture(gpu, texture.Version);
+            textures.Add(texture, device);
+            uploaded.Add((new WeakReference<Texture>(texture), device));
             return gpu;
         }
         finally
@@ -286,11 +316,25 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
 
     private void ReleaseDestroyedTextures()
     {
-        foreach (var texture in textures.Keys.Where(t => !t.IsAlive).ToList())
+        uploaded.RemoveAll(entry =>
         {
-            RL.UnloadTexture(textures[texture].Gpu);
-            textures.Remove(texture);
-        }
+            var gone = !entry.Owner.TryGetTarget(out var texture) || !texture.IsAlive;
+            if (gone)
+            {
+                RL.UnloadTexture(entry.Device.Gpu);
+                if (texture is not null) textures.Remove(texture);
+            }
+            return gone;
+        });
+    }
+
+    /// <summary>How many textures have a copy on the device.</summary>
+    public int DeviceTextureCount => uploaded.Count;
+
+    private sealed class DeviceTexture(Texture2D gpu, int version)
+    {
+        public Texture2D Gpu { get; } = gpu;
+        public int Version { get; set; } = version;
     }
 
     private static Raylib_cs.Color ToRaylib(Color color)

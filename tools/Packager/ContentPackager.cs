@@ -2,12 +2,14 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Engine.Assets;
 
 namespace Packager;
 
 /// <summary>
 /// Turns the content folder into the built-in package and the content-server folder. Scripts ("Dev/Lua/**.lua")
-/// are stored scrambled as the client unscrambles them, under their key plus ".bytes". The content-server folder
+/// are stored scrambled as the client unscrambles them, under their key plus ".bytes"; window modules
+/// ("Dev/Gui/**.tpl.json") are stored baked (<see cref="ModuleBaker"/>). The content-server folder
 /// holds the file list "res.timesnap." + its CRC-32, every file under the name the downloader asks for (lower-case
 /// key, ".bytes", ".", CRC-32), and "version.json", the version record the version server answers with.
 /// </summary>
@@ -77,6 +79,8 @@ public static partial class ContentPackager
     private static List<PackedFile> ReadResources(string resources)
     {
         var files = new List<PackedFile>();
+        ComponentRegistry.RegisterAssembly(typeof(KGui.KGuiMoudle).Assembly);
+        var package = new BuiltInPackage(Path.GetDirectoryName(Path.GetFullPath(resources))!);
         foreach (string path in Directory.GetFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(resources, path).Replace('\\', '/');
@@ -87,6 +91,8 @@ public static partial class ContentPackager
                 Utility.Utils.EaseDecrypt(ref bytes, key, key[(key.LastIndexOf('/') + 1)..]);
                 extension = ".bytes";
             }
+            else if (key.StartsWith(ModuleBaker.ModuleRoot, StringComparison.Ordinal) && extension == ".tpl.json")
+                bytes = Encoding.UTF8.GetBytes(ModuleBaker.Bake(key, Encoding.UTF8.GetString(bytes), package));
             files.Add(new PackedFile(key, extension, bytes));
         }
         return files;

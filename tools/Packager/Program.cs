@@ -28,7 +28,8 @@ internal static class PackagerProgram
             run();
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException
+                                   or Engine.Assets.TemplateFormatException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;

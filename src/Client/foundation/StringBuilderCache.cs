@@ -34,6 +34,10 @@ public static class StringBuilderCache
     public static void Release(StringBuilder builder)
     {
         if (builder.Capacity <= MaxKeptCapacity)
+        {
+            // The slot counts as filled from here on, so a first Acquire on this thread does not replace the builder.
+            t_Filled = true;
             t_Cached = builder;
+        }
     }
 }

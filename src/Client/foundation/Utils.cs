@@ -174,7 +174,7 @@ public static class Utils
     /// A float as a JSON double rounded to 4 decimals (halves to even). Built from its text so that whole numbers
     /// keep their decimal point ("2.0") when the JSON is written out.
     /// </summary>
-    private static JsonNode Number(float value)
+    internal static JsonNode Number(float value)
     {
         double rounded = Math.Round((double)value, 4, MidpointRounding.ToEven);
         if (!double.IsFinite(rounded))

@@ -11,4 +11,7 @@ public struct ClientNetPacketHeader
     public C2SNetPacketHeaderBase header;
     public byte bySysId;
     public byte byCmdId;
+
+    /// <summary>The system and command ids read together as one number, the system id in the low byte.</summary>
+    public readonly uint wCmdId => (uint)(bySysId | byCmdId << 8);
 }

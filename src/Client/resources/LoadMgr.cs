@@ -44,6 +44,8 @@ public static partial class LoadMgr
 
     public static void LoadAsset(LoadSession session, Action<LoadSession, object?> onLoadAsset, bool isPrority)
     {
+        if (RefuseKey(session, onLoadAsset))
+            return;
         if (session.SceneIndex != LoadTool.SceneIndex)
         {
             session.Error = StaleText(session.Path);
@@ -72,6 +74,8 @@ public static partial class LoadMgr
 
     public static void LoadAssetImmediate(LoadSession session, Action<LoadSession, object?> onLoadAsset)
     {
+        if (RefuseKey(session, onLoadAsset))
+            return;
         if (LoadTool.CachedEntry(session.Path) is { } entry)
             LoadAssetImmediateFromCache(session, onLoadAsset, entry.path, LoadTool.DataFile(entry.path), static bytes => bytes, removeUnreadable: true);
         else
@@ -84,6 +88,11 @@ public static partial class LoadMgr
 
     public static Font? LoadFont(string fontName)
     {
+        if (LoadTool.KeyRefusal(fontName) is { } refusal)
+        {
+            Debugger.LogError(refusal);
+            return null;
+        }
         var font = FontMgr.GetPackageFont(fontName);
         if (font is null && LoadTool.CachedEntry(fontName) is { } entry
             && LoadTool.DataFile(entry.path) is { } full && File.Exists(full) && OpenCachedBundle(File.ReadAllBytes(full), full) is { } bundle)
@@ -108,6 +117,11 @@ public static partial class LoadMgr
 
     private static T? LoadContent<T>(string path, Func<string, T> readFile, Func<TextResource, T> readResource) where T : class
     {
+        if (LoadTool.KeyRefusal(path) is { } refusal)
+        {
+            Debugger.LogError(refusal);
+            return null;
+        }
         if (LoadTool.CachedEntry(path) is { } entry)
         {
             var full = LoadTool.DataFile(entry.path);
@@ -208,6 +222,16 @@ public static partial class LoadMgr
         if (bundle is null)
             CacheRepair.Discard(fullPath, "not a bundle");
         return bundle;
+    }
+
+    /// <summary>Answers a request whose path is refused as one that found nothing; true when it did.</summary>
+    private static bool RefuseKey(LoadSession session, Action<LoadSession, object?> onLoadAsset)
+    {
+        if (LoadTool.KeyRefusal(session.Path) is not { } refusal)
+            return false;
+        session.Error = refusal;
+        CallEarly(session, onLoadAsset);
+        return true;
     }
 
     private static void CallEarly(LoadSession session, Action<LoadSession, object?> onLoadAsset)

@@ -29,6 +29,14 @@ public static class LoadTool
         IsWaitLoadingScene = false;
     }
 
+    /// <summary>
+    /// Why a logical path cannot be mapped to a file (empty, rooted, a "." or ".." segment, a backslash, a colon or
+    /// a control character), or none when it can. Paths are often built from script or downloaded text; a refused
+    /// one is handled as not found.
+    /// </summary>
+    public static string? KeyRefusal(string? path) =>
+        BuiltInPackage.IsValidKey(path) ? null : "resource key refused: " + SafePath.Printable(path ?? "null");
+
     /// <summary>The entry of the downloaded-file list for a logical path, or none.</summary>
     public static CachedFileParam? CachedEntry(string? path) =>
         path is not null && CachedFileList is not null && CachedFileList.TryGetValue(path, out var entry) ? entry : null;

@@ -16,6 +16,8 @@ public static class CsvFlag
 
     public static bool IsSkip(string header) => header.Length == 0 || header[0] == FLAG_SKIP;
 
+    public static bool IsType(string header) => header.Length > 0 && header[0] == FLAG_TYPE;
+
     public static bool IsJson(string text) => text.Length > 0 && text[0] is FLAG_JSON_ARR or FLAG_JSON_DIC;
 
     public static bool IsArray(string header) => HasPrefix(header, FLAG_ARRAY);

@@ -8,12 +8,14 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Web;
+using KGui;
 using Net;
 using Zunar;
 
 /// <summary>
-/// The host of the Lua game, on the boot object. Its first frame creates the Lua environment with the loader of the
-/// game's scrambled scripts and runs "require 'Game'"; from then on its update is the client's main loop, and
+/// The host of the Lua game, on the boot object. Its first frame starts the loader, installs the GUI's resource
+/// operator over it, creates the Lua environment with the loader of the game's scrambled scripts and runs
+/// "require 'Game'"; from then on its update is the client's main loop, and
 /// focus, pause and quit reach the scripts' table "GameSetting".
 /// </summary>
 public sealed class GameManager : Behaviour
@@ -104,12 +106,36 @@ public sealed class GameManager : Behaviour
             m_LuaEnv.FullGc();
         }
         System.GC.Collect();
+        Engine.Assets.UnusedAssets.Release();
     }
+
+    /// <summary>
+    /// Checks that the file at <paramref name="path"/> (with the extension <paramref name="exe"/>) is named in the same
+    /// case as on disk; raises when it is not. Only files of the data folder and the package are checked.
+    /// </summary>
+    public void CheckWriteType(string path, string exe)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || !(IsInside(m_PersistentDataPath, full) || IsInside(World.Current.Package?.Root, full)))
+            throw new UnauthorizedAccessException("CheckWriteType checks only files of the data folder and the package: " + SafePath.Printable(path));
+        string name = Path.GetFileNameWithoutExtension(full);
+        var insensitive = new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, RecurseSubdirectories = false };
+        string? first = Directory.Exists(folder) ? Directory.EnumerateFileSystemEntries(folder, name + exe, insensitive).FirstOrDefault() : null;
+        if (first != null && Path.GetFileNameWithoutExtension(first) == name)
+            return;
+        EngineLog.Error("大小写不一致 ：" + path);
+        throw new InvalidOperationException("Inconsistent case and case  Da Xiao Xie Bu Yi Zhi  " + path);
+    }
+
+    private static bool IsInside(string? root, string full) =>
+        !string.IsNullOrEmpty(root) && full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     protected override void OnStart()
     {
         EngineLog.Info("GameManager.Start");
         LoadAccessor.Init(this, 6, m_PersistentDataPath, m_FileList);
+        KGui.KGuiManager.Operator = new KGui.KGuiOperator();
         m_LuaEnv = new ZunarEnv();
         m_ScriptLoader ??= LoadScript;
         m_LuaEnv.AddLoader(m_ScriptLoader);
@@ -150,11 +176,11 @@ public sealed class GameManager : Behaviour
     private static string LastSegment(string key) => key[(key.LastIndexOf('/') + 1)..];
 
     /// <summary>
-    /// A copy of a resource's bytes, from the download cache or the built-in package, or none. Only valid keys are
-    /// asked for, since module and table names come from the scripts.
+    /// A copy of a resource's bytes, from the download cache or the built-in package, or none. Module and table
+    /// names come from the scripts: the loader refuses keys that would leave the resources.
     /// </summary>
     internal static byte[]? LoadBytes(string key) =>
-        BuiltInPackage.IsValidKey(key) && LoadMgr.LoadBytes(key, false) is { } bytes ? (byte[])bytes.Clone() : null;
+        LoadMgr.LoadBytes(key, false) is { } bytes ? (byte[])bytes.Clone() : null;
 
     protected override void OnUpdate()
     {
@@ -179,7 +205,9 @@ public sealed class GameManager : Behaviour
         if (now > m_LastRecoveryTime + 30f)
         {
             m_LastRecoveryTime = now;
+            KGui.ImagePool.CheckUnLoad();
             AudioClipPool.CheckUnLoad();
+            ActorPool.CheckClear();
         }
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");

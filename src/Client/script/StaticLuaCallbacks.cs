@@ -624,28 +624,26 @@ public class StaticLuaCallbacks
     {
         try
         {
+            int argc = ZunarObj.zunar_gettop(L);
+            if (argc != 1 && argc != 2)
+                return ZunarObj.zunarL_error(L, "invalid argument num for zezovo.metatable_operation: " + argc);
             var translator = Translator(L);
             Type? type = TypeIndicator(L, translator, 1);
             if (type == null)
                 return ZunarObj.zunarL_error(L, "zezovo.metatable_operation, #1 need a host type");
             int type_id = translator.GetTypeId(L, type);
-            int argc = ZunarObj.zunar_gettop(L);
             if (argc == 1)
             {
                 ZunarObj.zunar_getref(L, type_id);
                 return 1;
             }
-            if (argc == 2)
-            {
-                if (ZunarObj.zunar_type(L, 2) != LuaTypes.LUA_TTABLE)
-                    return ZunarObj.zunarL_error(L, "argument #2 must be a table");
-                ZunarObj.zezovo_pushinteger(L, type_id);
-                ZunarObj.zezovo_rawseti(L, 2, 1);
-                ZunarObj.zunar_pushvalue(L, 2);
-                ZunarObj.zezovo_rawseti(L, LuaIndexes.LUA_REGISTRYINDEX, type_id);
-                return 0;
-            }
-            return ZunarObj.zunarL_error(L, "invalid argument num for zezovo.metatable_operation: " + argc);
+            if (ZunarObj.zunar_type(L, 2) != LuaTypes.LUA_TTABLE)
+                return ZunarObj.zunarL_error(L, "argument #2 must be a table");
+            ZunarObj.zezovo_pushinteger(L, type_id);
+            ZunarObj.zezovo_rawseti(L, 2, 1);
+            ZunarObj.zunar_pushvalue(L, 2);
+            ZunarObj.zezovo_rawseti(L, LuaIndexes.LUA_REGISTRYINDEX, type_id);
+            return 0;
         }
         catch (Exception e)
         {

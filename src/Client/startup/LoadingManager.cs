@@ -57,6 +57,15 @@ public sealed class LoadingManager : Behaviour
 
     public string GetAppId() => m_appId;
 
+    public JsonNode? GetSdkInitParam() => null;
+
+    public static string ReverseStr(string data)
+    {
+        char[] characters = data.ToCharArray();
+        Array.Reverse(characters);
+        return new string(characters);
+    }
+
     protected override void OnStart()
     {
         m_StartSDKTime = Time.GameTime;

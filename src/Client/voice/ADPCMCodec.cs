@@ -7,6 +7,9 @@ public static class ADPCMCodec
     static int stepsize = 7;
     static int index;
 
+    /// <summary>The last code encoded or the last sample decoded.</summary>
+    public static int newSample;
+
     static readonly int[] indexTable = [-1, -1, -1, -1, 2, 4, 6, 8, -1, -1, -1, -1, 2, 4, 6, 8];
 
     static readonly int[] stepsizeTable =
@@ -23,6 +26,7 @@ public static class ADPCMCodec
         predictedSample = 0;
         stepsize = 7;
         index = 0;
+        newSample = 0;
     }
 
     /// <summary>One encoder step; returns the 4-bit code.</summary>
@@ -46,6 +50,7 @@ public static class ADPCMCodec
             t >>= 1;
         }
         Update(code);
+        newSample = code;
         return code;
     }
 
@@ -53,6 +58,7 @@ public static class ADPCMCodec
     public static int ADPCM_Decode(byte code)
     {
         Update(code & 0x0F);
+        newSample = predictedSample;
         return predictedSample;
     }
 

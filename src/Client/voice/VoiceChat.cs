@@ -171,10 +171,14 @@ public sealed class VoiceChat
         }
     }
 
+    internal bool IsRecording() => Microphone.IsRecording(null);
+
+    /// <summary>The microphone's position in samples, 0 when it does not record.</summary>
+    internal float GetCurPosition() => IsRecording() ? Microphone.GetPosition(null) : 0f;
+
     float GetCurRecordLength()
     {
-        bool recording = Microphone.IsRecording(null);
-        if (recording)
+        if (IsRecording())
             return m_RecordingClip == null ? 0 : (float)Microphone.GetPosition(null) / m_RecordingClip.Frequency;
         if (m_RecordingClip != null)
             return m_RecordingClip.Samples / m_RecordingClip.Frequency;

@@ -16,7 +16,7 @@ public sealed class AssetBundle : IAssetSource
     public const long MaxTotalBytes = 512L * 1024 * 1024;
 
     private readonly Dictionary<string, Dictionary<string, byte[]>> files;
-    private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    internal LoadedAssets Loaded { get; } = new();
     private readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
     private readonly World world = World.Current;
 
@@ -116,8 +116,8 @@ public sealed class AssetBundle : IAssetSource
         IsAlive = false;
         world.Loading.OpenBundles.Remove(this);
         if (unloadAllLoadedObjects)
-            foreach (var asset in loaded.Values) EngineObject.DestroyNow(asset);
-        loaded.Clear();
+            foreach (var asset in Loaded.All) EngineObject.DestroyNow(asset);
+        Loaded.Clear();
         shaders.Clear();
         files.Clear();
     }
@@ -127,10 +127,10 @@ public sealed class AssetBundle : IAssetSource
         var present = files[key];
         foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
         {
-            if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
+            if (Loaded.Find(key, assetKind) is { } cached) return cached;
             if (!present.TryGetValue(extension, out var bytes)) continue;
             var asset = AssetFormats.Read(key, extension, assetKind, bytes, this);
-            loaded[(key, assetKind)] = asset;
+            Loaded.Add(key, assetKind, asset);
             return asset;
         }
         return null;

@@ -9,7 +9,7 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class BuiltInPackage : IAssetSource
 {
-    private readonly Dictionary<(string Key, Type Kind), Asset> loaded = [];
+    internal LoadedAssets Loaded { get; } = new();
     private readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
 
     public BuiltInPackage(string root)
@@ -46,11 +46,11 @@ public sealed class BuiltInPackage : IAssetSource
         }
         foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
         {
-            if (loaded.TryGetValue((key, assetKind), out var cached) && cached.IsAlive) return cached;
+            if (Loaded.Find(key, assetKind) is { } cached) return cached;
             var path = PathOf(key, extension);
             if (path is null || !File.Exists(path)) continue;
             var asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
-            loaded[(key, assetKind)] = asset;
+            Loaded.Add(key, assetKind, asset);
             return asset;
         }
         return null;
@@ -82,7 +82,7 @@ public sealed class BuiltInPackage : IAssetSource
     /// <summary>Forgets a loaded asset, so the next load reads it again; the asset itself stays usable.</summary>
     public void Release(Asset asset)
     {
-        foreach (var entry in loaded.Where(p => p.Value == asset).ToList()) loaded.Remove(entry.Key);
+        Loaded.Forget(asset);
     }
 
     private string? PathOf(string key, string extension)

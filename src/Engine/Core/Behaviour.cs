@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A component with a life cycle. Callbacks: <see cref="OnWake"/> once when the object is first active,
 /// <see cref="OnEnabled"/>/<see cref="OnDisabled"/> as it becomes active and enabled or stops being so,
-/// <see cref="OnStart"/> before its first update, <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> every frame,
+/// <see cref="OnStart"/> before its first update, <see cref="OnFixedUpdate"/> at every fixed step, <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> every frame,
 /// <see cref="OnDestroyed"/> when destroyed (only if it woke).
 /// </summary>
 public abstract class Behaviour : Component
@@ -35,6 +35,7 @@ public abstract class Behaviour : Component
     protected virtual void OnDisabled() { }
     protected virtual void OnStart() { }
     protected virtual void OnUpdate() { }
+    protected virtual void OnFixedUpdate() { }
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDestroyed() { }
 
@@ -97,6 +98,11 @@ public abstract class Behaviour : Component
         if (Started || !Running) return;
         Started = true;
         Invoke(OnStart);
+    }
+
+    internal void RunFixedUpdate()
+    {
+        if (Started && Running && IsAlive) Invoke(OnFixedUpdate);
     }
 
     internal void RunUpdate()

@@ -3,7 +3,11 @@ namespace Engine;
 /// <summary>The game clock, stepped by the frame loop (or by hand in tests).</summary>
 public sealed class Clock
 {
+    /// <summary>Most fixed steps one frame runs, so a long stall does not snowball.</summary>
+    private const int MaxFixedStepsPerFrame = 16;
+
     private int frameCount;
+    private float fixedDue;
 
     /// <summary>Scaled seconds since the first frame.</summary>
     public float GameTime { get; private set; }
@@ -11,6 +15,9 @@ public sealed class Clock
     public float UnscaledTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Game seconds between two fixed (physics) steps.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Frames begun so far: 0 before the first frame, 1 during it. Readable from any thread.</summary>
     public int FrameCount => Volatile.Read(ref frameCount);
@@ -30,6 +37,17 @@ public sealed class Clock
         UnscaledTime += unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
         GameTime += DeltaTime;
+        fixedDue += DeltaTime;
+    }
+
+    /// <summary>How many fixed steps the game time of this frame makes due.</summary>
+    internal int TakeFixedSteps()
+    {
+        if (FixedDeltaTime <= 0f) return 0;
+        // A hair of slack, so 0.1 s of 0.02 s steps counts five despite float rounding.
+        var steps = (int)((fixedDue + 1e-5f) / FixedDeltaTime);
+        fixedDue = Math.Max(0f, fixedDue - steps * FixedDeltaTime);
+        return Math.Min(steps, MaxFixedStepsPerFrame);
     }
 }
 
@@ -42,6 +60,7 @@ public static class Time
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledTime => Clock.UnscaledTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime => Clock.FixedDeltaTime;
     public static int FrameCount => Clock.FrameCount;
     public static DateTime Now => Clock.Now;
 

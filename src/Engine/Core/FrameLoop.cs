@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Runs frames. One frame is, in this order: input (with queued log and host messages), UI events, behaviours (start, then
-/// update), background loads, per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
+/// Runs frames. One frame is, in this order: input (with queued log and host messages), UI events, behaviours (start, the
+/// fixed steps the frame's time makes due, then update), background loads, per-frame tasks in start order, tweens, late update, deferred destroys, layout, drawing (the world's
 /// <see cref="Rendering.Graphics"/>).
 /// </summary>
 public sealed class FrameLoop(World world)
@@ -34,6 +34,8 @@ public sealed class FrameLoop(World world)
 
         var behaviours = world.SnapshotBehaviours();
         foreach (var b in behaviours) b.RunStart();
+        for (var steps = world.Clock.TakeFixedSteps(); steps > 0; steps--)
+            foreach (var b in world.SnapshotBehaviours()) b.RunFixedUpdate();
         foreach (var b in behaviours) b.RunUpdate();
 
         world.Loading.Step();

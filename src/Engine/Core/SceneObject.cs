@@ -149,6 +149,36 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The active object at <paramref name="path"/>: names from a top-level object down, joined by "/"; objects on the
+    /// way must be active too.
+    /// </summary>
+    public static SceneObject? FindAtPath(string path)
+    {
+        var names = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) return null;
+        foreach (var root in World.Current.Roots.ToArray())
+        {
+            if (!root.IsAlive || !root.activeSelf || root.name != names[0]) continue;
+            var found = FindBelow(root, names, 1);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindBelow(SceneObject obj, string[] names, int depth)
+    {
+        if (depth == names.Length) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var next = child.SceneObject;
+            if (!next.IsAlive || !next.activeSelf || next.name != names[depth]) continue;
+            var found = FindBelow(next, names, depth + 1);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     private static SceneObject? FindIn(SceneObject obj, string name, bool includeInactive)
     {
         if (!obj.IsAlive || (!includeInactive && !obj.activeSelf)) return null;

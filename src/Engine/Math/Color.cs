@@ -24,6 +24,7 @@ public struct Color : IEquatable<Color>
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator *(Color a, float d) => new(a.R * d, a.G * d, a.B * d, a.A * d);
     public static bool operator ==(Color a, Color b) => a.Equals(b);

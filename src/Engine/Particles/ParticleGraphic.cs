@@ -22,6 +22,11 @@ public sealed class ParticleGraphic : MaskableGraphic
         set { texture = value; SetMaterialDirty(); }
     }
 
+    /// <summary>Never culled by its rectangle: the particles reach past it; the mask's clipping still cuts what lies outside.</summary>
+    public override void Cull(Rect clipRect, bool validRect)
+    {
+    }
+
     public override Texture? MainTexture => Texture;
 
     protected override bool NeedsRebuild() => true;

@@ -118,11 +118,15 @@ public sealed class ParticleSystem : Behaviour
         var cycleEnd = StartDelayMultiplier + duration;
         var emitFrom = Math.Max(before, StartDelayMultiplier);
         var emitTo = Math.Min(Time, cycleEnd);
-        if (emitTo > emitFrom)
+        if (emitTo > emitFrom && RateOverTime > 0f)
         {
+            // Particles due within the step are born at their own moment and aged to its end, so the result does
+            // not depend on how the time is cut into steps.
+            var interval = 1f / RateOverTime;
+            var born = emitFrom + (1f - emitDebt) * interval;
             emitDebt += (emitTo - emitFrom) * RateOverTime;
-            for (; emitDebt >= 1f; emitDebt -= 1f)
-                if (particles.Count < MaxParticles) particles.Add(NewParticle());
+            for (; emitDebt >= 1f; emitDebt -= 1f, born += interval)
+                if (particles.Count < MaxParticles) Spawn(Time - born);
         }
         if (Time < cycleEnd) return;
         if (Looping)
@@ -131,15 +135,21 @@ public sealed class ParticleSystem : Behaviour
             IsEmitting = false;
     }
 
-    private Particle NewParticle()
+    /// <summary>Adds a particle born <paramref name="age"/> seconds ago, where it is by now.</summary>
+    private void Spawn(float age)
     {
         var angle = ((float)random.NextDouble() * 2f - 1f) * ConeAngle * Mathf.Deg2Rad;
-        var direction = new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0f);
-        return new Particle
+        var velocity = new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0f) * StartSpeed;
+        var lifetime = Math.Max(0.01f, StartLifetimeMultiplier);
+        age = Math.Max(0f, age);
+        if (age >= lifetime) return;
+        particles.Add(new Particle
         {
-            Velocity = direction * StartSpeed,
-            Lifetime = Math.Max(0.01f, StartLifetimeMultiplier),
+            Position = velocity * age + Gravity * (0.5f * age * age),
+            Velocity = velocity + Gravity * age,
+            Age = age,
+            Lifetime = lifetime,
             Size = StartSize,
-        };
+        });
     }
 }

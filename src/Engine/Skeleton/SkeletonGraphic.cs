@@ -35,6 +35,11 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonAnimation
     public AnimationState? AnimationState { get { Initialize(); return state; } }
     public SkeletonData? SkeletonData => Skeleton?.Data;
 
+    /// <summary>Never culled by its rectangle: the attachments reach past it; the mask's clipping still cuts what lies outside.</summary>
+    public override void Cull(Rect clipRect, bool validRect)
+    {
+    }
+
     public override Texture? MainTexture => Atlas?.Texture;
 
     public event UpdateBonesDelegate? UpdateLocal;

@@ -9,6 +9,13 @@ namespace Engine.UI;
 [Engine.Assets.TemplateComponent]
 public sealed class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
+    /// <summary>
+    /// Material properties through which shaders outside the canvas's own clipping (effects drawn into the UI) take
+    /// a mask's rectangle: the world rectangle (x min, y min, x max, y max) and the switch that turns clipping on (1).
+    /// </summary>
+    public const string ClipRectProperty = "_ClipRect";
+    public const string ClipSwitchProperty = "_UseClipRect";
+
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Extra inset from each edge: left, bottom, right, top.</summary>

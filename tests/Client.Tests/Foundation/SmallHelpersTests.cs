@@ -33,6 +33,21 @@ public class SmallHelpersTests
     }
 
     [Fact]
+    public void A_builder_released_on_a_thread_that_never_acquired_is_the_next_one_acquired_there()
+    {
+        var released = new System.Text.StringBuilder(64);
+        System.Text.StringBuilder? acquired = null;
+        var thread = new Thread(() =>
+        {
+            StringBuilderCache.Release(released);
+            acquired = StringBuilderCache.Acquire(16);
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Same(released, acquired);
+    }
+
+    [Fact]
     public void Builder_cache_keeps_one_builder_up_to_512_characters_per_thread()
     {
         var small = StringBuilderCache.Acquire(16).Append("abc");

@@ -23,6 +23,17 @@ public class GameHostTests
     }
 
     [Fact]
+    public void The_first_frame_installs_the_GUI_operator_over_the_loader_before_the_game_starts()
+    {
+        using var package = new TestPackage().Module("Game", "operator = tostring(CS.KGui.KGuiManager.Operator)");
+        using var host = new HostHarness(package);
+
+        host.Frame();
+
+        Assert.Contains("KGuiOperator", (string)host.Lua("return operator")!);
+    }
+
+    [Fact]
     public void A_host_started_late_calls_the_second_update_in_its_first_frame_with_a_point_decimal()
     {
         using var package = new TestPackage().Module("Game", HostHarness.RecordingGame);

@@ -8,6 +8,45 @@ namespace Client.Tests.Host;
 public class HostMembersTests
 {
     [Fact]
+    public void A_collection_pass_ends_with_the_release_of_assets_nothing_references()
+    {
+        using var package = new TestPackage().Module("Game", "GameSetting = {}").Bytes("Dev/Config/Big", new byte[1000]);
+        using var host = new HostHarness(package);
+        host.Frame();
+
+        using (host.Enter())
+        {
+            var loaded = LoadAndForget("Dev/Config/Big");
+            host.Host.GC();
+            Assert.False(loaded.TryGetTarget(out _));
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Engine.Assets.Asset> LoadAndForget(string key) => new(Engine.Assets.BuiltInResources.Load(key)!);
+
+    [Fact]
+    public void CheckWriteType_accepts_a_name_in_its_case_on_disk_and_raises_for_another_case()
+    {
+        string data = Directory.CreateTempSubdirectory().FullName;
+        File.WriteAllText(Path.Join(data, "Hero.bytes"), "");
+        using var package = new TestPackage().Module("Game", "GameSetting = {}");
+        using var host = new HostHarness(package, data);
+        host.Frame();
+
+        using (host.Enter())
+        {
+            host.Host.CheckWriteType(Path.Join(data, "Hero.bytes"), ".bytes");
+            var wrong = Assert.Throws<InvalidOperationException>(() => host.Host.CheckWriteType(Path.Join(data, "hero.bytes"), ".bytes"));
+            Assert.Equal("Inconsistent case and case  Da Xiao Xie Bu Yi Zhi  " + Path.Join(data, "hero.bytes"), wrong.Message);
+            Assert.Throws<InvalidOperationException>(() => host.Host.CheckWriteType(Path.Join(data, "Missing.bytes"), ".bytes"));
+            Assert.Throws<UnauthorizedAccessException>(() => host.Host.CheckWriteType("/etc/passwd", ""));
+        }
+        Assert.Contains((Engine.LogLevel.Error, "大小写不一致 ：" + Path.Join(data, "hero.bytes")), host.Logs);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
     public void A_config_chunk_returns_its_table_and_runs_without_the_host_bridge_or_loaders()
     {
         using var package = new TestPackage()

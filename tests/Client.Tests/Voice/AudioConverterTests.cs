@@ -86,6 +86,9 @@ public class AudioConverterTests
         short[] decoded = ADPCMCodec.Decode(ADPCMCodec.Encode(tone));
         double error = tone.Zip(decoded).Skip(100).Max(p => Math.Abs(p.First - p.Second));
         Assert.True(error < 800, $"largest error {error}");
+        Assert.Equal(decoded[^1], ADPCMCodec.newSample);
+        ADPCMCodec.Init();
+        Assert.Equal(ADPCMCodec.ADPCM_Encode(500), ADPCMCodec.newSample);
     }
 
     [Fact]

@@ -34,7 +34,10 @@ public sealed class VoiceChatTests : IDisposable
     {
         chat.StartRecord();
         world.Loop.RunFrames(12, FrameSeconds);
+        Assert.True(chat.IsRecording());
+        Assert.True(chat.GetCurPosition() > 0);
         chat.StopRecord();
+        Assert.Equal((false, 0f), (chat.IsRecording(), chat.GetCurPosition()));
 
         var (seconds, data) = Assert.Single(stops);
         Assert.Equal(2, seconds);

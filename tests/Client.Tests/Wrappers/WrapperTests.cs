@@ -142,7 +142,7 @@ public sealed class WrapperTests : IDisposable
     {
         env.DoString("local _ = CS.GameManager");
 
-        Assert.Equal("AccelerateGC ClearAllPersistentData ClearAllPersistentDataSimple GC GetJsonParam GetMD5ForLua GetPersistentFileData "
+        Assert.Equal("AccelerateGC CheckWriteType ClearAllPersistentData ClearAllPersistentDataSimple GC GetJsonParam GetMD5ForLua GetPersistentFileData "
                      + "GetPersistentFileData2 Init LoadFromWWW LoadFromWeb SetResolution StartLuaProfiler StopLuaProfiler doReadFromLua",
             Registered("__index", 1));
         Assert.Equal("AudioListener CachedObj CachedTran MainCamera MarkDownPoint PersistentDataPath ResolutionPer UpdateGCSpace ZunarEnv",

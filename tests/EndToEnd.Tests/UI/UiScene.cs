@@ -124,7 +124,7 @@ public static class UiScene
         return image;
     }
 
-    private static RawImage Raw(Component parent, string name, Rect r, Texture texture)
+    public static RawImage Raw(Component parent, string name, Rect r, Texture texture)
     {
         var raw = Place<RawImage>(parent, name, r);
         raw.Texture = texture;

@@ -29,6 +29,34 @@ public class UiWindowTests
         ReferencePicture.AssertMatches(host.Backend.CaptureFramePng(), Path.Join(ReferenceFolder, "ui-scene.png"));
     }
 
+    [Fact]
+    public void A_texture_that_nothing_references_any_more_loses_its_device_copy_in_the_next_frame()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(100, 100, "ui-release");
+        var runner = new FrameRunner(world, host);
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var raw = ShowNewPicture(canvas);
+        runner.Run(maxFrames: 2);
+        var backend = (RaylibBackend)host.Backend;
+        int shown = backend.DeviceTextureCount;
+
+        // One frame without it, so that no draw list of an earlier frame still holds it.
+        raw.Texture = null;
+        runner.Run(maxFrames: 1);
+        Engine.Assets.UnusedAssets.Release();
+        runner.Run(maxFrames: 1);
+
+        Assert.Equal(shown - 1, backend.DeviceTextureCount);
+    }
+
+    // In a frame of its own, so that no local of the test keeps the texture.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static RawImage ShowNewPicture(Canvas canvas) =>
+        UiScene.Raw(canvas, "Picture", new Rect(0, 0, 50, 50), Texture.Solid("picture", new Color32(255, 0, 0, 255)));
+
     [Theory]
     [InlineData("GuideHole", "_Silder", 40f, 0f)]
     [InlineData("GuideRectHole", "_Size", 80f, 60f)]

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>
 /// Delivers one kind of event. <see cref="Execute{T}"/> runs it on exactly one object: every enabled handler
 /// component there, and nothing above or below. <see cref="ExecuteHierarchy{T}"/> runs it on the nearest object,
-/// from the given one upward, that has a handler.
+/// from the given one upward, that has a handler. An exception from a handler is logged and ends only that handler's call.
 /// </summary>
 public static class ExecuteEvents
 {
@@ -28,7 +28,15 @@ public static class ExecuteEvents
         foreach (var handler in handlers)
         {
             if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
-            functor(handler, data);
+            try
+            {
+                functor(handler, data);
+            }
+            catch (Exception e)
+            {
+                // A failing handler (a script callback among them) is reported; the frame and the other handlers go on.
+                EngineLog.Exception(e);
+            }
         }
         return handlers.Count > 0;
     }

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Engine.Rendering;
+using Engine.Tests.Assets;
+using Engine.Video;
+
+namespace Engine.Tests.Video;
+
+public class VideoPlayerTests : ResourceFolderTestBase
+{
+    /// <summary>A clip of ten 64 x 48 frames at 10 per second, made by the decoder's own test source.</summary>
+    private void MakeClip(string relative)
+    {
+        var path = Path.Join(folder.Path, "streaming", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
+            start.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(start)!;
+        ffmpeg.WaitForExit();
+        Assert.Equal(0, ffmpeg.ExitCode);
+    }
+
+    /// <summary>Runs frames of no game time until the background work is done (or a few seconds pass).</summary>
+    private void WaitFor(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            World.Loop.RunFrame(0f);
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), "the background work did not finish");
+    }
+
+    public static TheoryData<string, string?> Addresses => new()
+    {
+        { "clips/intro.mp4", "streaming/clips/intro.mp4" },
+        { "https://cdn.example.com/clips/intro.mp4", "https://cdn.example.com/clips/intro.mp4" },
+        { "http://cdn.example.com/clips/intro.mp4", null },
+        { "file:///etc/passwd", null },
+        { "/etc/passwd", null },
+        { "../outside.mp4", null },
+        { "clips/../../outside.mp4", null },
+        { "clips/missing.mp4", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Only_https_and_files_inside_the_package_are_played(string url, string? expected)
+    {
+        MakeClip("clips/intro.mp4");
+        File.WriteAllText(Path.Join(folder.Path, "outside.mp4"), "not a clip");
+
+        var (input, refusal) = VideoAddress.Resolve(url);
+
+        Assert.Equal(expected is null ? null : expected.StartsWith("https") ? expected : Path.Join(folder.Path, expected), input);
+        Assert.Equal(expected is null, refusal is not null);
+    }
+
+    [Fact]
+    public void A_prepared_clip_plays_with_game_time_into_its_texture_and_ends_at_its_frame_count()
+    {
+        MakeClip("intro.mp4");
+        var player = new SceneObject("Movie").AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Url = "intro.mp4";
+        player.TargetTexture = new RenderTexture(32, 24);
+        var prepared = 0;
+        var ends = 0;
+        player.PrepareCompleted += _ => prepared++;
+        player.LoopPointReached += _ => ends++;
+
+        player.Play();
+        WaitFor(() => player.IsPlaying);
+        Assert.Equal((1, 10UL, 10.0, 64, 48), (prepared, player.FrameCount, player.FrameRate, player.Width, player.Height));
+
+        World.Loop.RunFrame(0.25f);
+        Assert.Equal(2, player.Frame);
+        WaitFor(() => { World.Loop.RunFrame(0f); return player.TargetTexture.Texture.Pixels.Any(b => b != 0); });
+        World.Loop.RunFrames(3, 0.25f);
+
+        Assert.Equal(10, player.Frame);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(1, ends);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.example.com/intro.mp4", "Video: only https addresses or files of the package are played")]
+    [InlineData("notes.mp4", "Video: 'notes.mp4' cannot be played: ")]
+    public void A_clip_that_cannot_play_is_logged_and_never_prepared(string url, string logged)
+    {
+        File.WriteAllText(Path.Join(folder.Path, "resources", "notes.mp4"), "not a clip");
+        var player = new SceneObject("Movie").AddComponent<VideoPlayer>();
+        player.Url = url;
+        var reported = new List<string>();
+        player.ErrorReceived += (_, message) => reported.Add(message);
+
+        WaitFor(() => errors.Count > 0);
+        World.Loop.RunFrames(2);
+
+        Assert.StartsWith(logged, Assert.Single(errors));
+        Assert.Single(reported);
+        Assert.False(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+    }
+}
