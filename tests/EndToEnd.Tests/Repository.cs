@@ -16,33 +16,36 @@ public static class Repository
         Run("Player.dll", environment, args);
 
     /// <summary>Runs one of the built programs beside the tests (an assembly name such as "DevServer.dll") to its end.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int ExitCode, string Output, string Errors) Run(string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunProgram("dotnet", environment, [Path.Join(AppContext.BaseDirectory, assembly), .. args]);
+
+    /// <summary>Runs a program to its end, with some environment variables set (a null value removes the variable).</summary>
+    public static (int ExitCode, string Output, string Errors) RunProgram(string program, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        using var process = Start(assembly, environment, args);
+        using var process = Start(program, environment, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException(assembly + " did not end within 60 seconds");
+            throw new TimeoutException(program + " did not end within 60 seconds");
         }
         return (process.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>Starts the program with its output and errors redirected.</summary>
     public static Process StartPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        Start("Player.dll", environment, args);
+        Start("dotnet", environment, [Path.Join(AppContext.BaseDirectory, "Player.dll"), .. args]);
 
-    private static Process Start(string assembly, IReadOnlyDictionary<string, string?> environment, string[] args)
+    private static Process Start(string program, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment) start.Environment[name] = value;
-        start.ArgumentList.Add(Path.Join(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         return Process.Start(start)!;
     }
