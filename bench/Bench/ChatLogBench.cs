@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
@@ -115,15 +116,20 @@ public class ChatLogBench
     {
         public Columns()
         {
-            AddColumn(new DrawCallColumn("vertices drawn in one frame of the log", c => FrameOf(c).Vertices, "vertices"));
+            AddColumn(new VertexColumn());
             AddColumn(new DrawCallColumn("batches (draw calls) in one frame of the log", c => FrameOf(c).DrawCalls));
         }
 
-        private static (int Vertices, int DrawCalls) FrameOf(BenchmarkCase benchmarkCase)
+        public static (int Vertices, int DrawCalls) FrameOf(BenchmarkCase benchmarkCase)
         {
             var masked = (bool)benchmarkCase.Parameters["Masked"];
             if (!Frames.ContainsKey(masked)) new ChatLogBench { Masked = masked }.Setup();
             return Frames[masked];
         }
+    }
+
+    private sealed class VertexColumn() : CustomColumn("vertices", "vertices drawn in one frame of the log")
+    {
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase) => Columns.FrameOf(benchmarkCase).Vertices.ToString();
     }
 }
