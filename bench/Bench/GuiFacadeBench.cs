@@ -55,7 +55,7 @@ public class GuiFacadeBench
         makeAndDestroy.Call(Widgets);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Join(dir.FullName, "Client.slnx")))

@@ -4,8 +4,8 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>How many seconds of speech a benchmark processes per second: the multiple of real time.</summary>
-public sealed class RealTimeColumn(double speechSeconds) : IColumn
+/// <summary>How many seconds of material (speech, video) a benchmark processes per second: the multiple of real time.</summary>
+public sealed class RealTimeColumn(double seconds, string material = "8 kHz speech") : IColumn
 {
     public string Id => nameof(RealTimeColumn);
     public string ColumnName => "x real time";
@@ -14,12 +14,12 @@ public sealed class RealTimeColumn(double speechSeconds) : IColumn
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => $"seconds of 8 kHz speech ({speechSeconds:F0} s per operation) processed per second";
+    public string Legend => $"seconds of {material} ({seconds:F0} s per operation) processed per second";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         var statistics = summary[benchmarkCase]?.ResultStatistics;
-        return statistics == null ? "-" : (speechSeconds / (statistics.Mean / 1e9)).ToString("F0");
+        return statistics == null ? "-" : (seconds / (statistics.Mean / 1e9)).ToString("F1");
     }
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
@@ -63,33 +60,12 @@ public class UiDrawCallBench
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new DrawCallColumn());
-    }
-
-    private sealed class DrawCallColumn : IColumn
-    {
-        public string Id => nameof(DrawCallColumn);
-        public string ColumnName => "draw calls";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "batches (draw calls) in one frame of the 500 images";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public Columns() => AddColumn(new DrawCallColumn("batches (draw calls) in one frame of the 500 images", benchmarkCase =>
         {
             var interleaved = (bool)benchmarkCase.Parameters["Interleaved"];
             if (!DrawCalls.ContainsKey(interleaved))
-            {
-                var bench = new UiDrawCallBench { Interleaved = interleaved };
-                bench.Setup();
-            }
-            return DrawCalls[interleaved].ToString();
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
+                new UiDrawCallBench { Interleaved = interleaved }.Setup();
+            return DrawCalls[interleaved];
+        }));
     }
 }

@@ -8,21 +8,24 @@ namespace Client.Generators;
 /// The list of types the scripts reach through wrappers: one type a line, named by its outer types and name with
 /// dots (no namespace needed) or by its full name, optionally followed by "-Member" entries that leave a public
 /// member out. A name written "=Name" also travels by value: a struct of float fields as its floats, an enum as
-/// one 4-byte block per value. '#' starts a comment.
+/// one 4-byte block per value. A name written "?Name" is still to be built: while it does not exist the build
+/// warns and leaves it out, where any other name that does not exist fails the build. '#' starts a comment.
 /// </summary>
 internal sealed class ExportList
 {
     public sealed class Entry
     {
-        public Entry(string name, IReadOnlyCollection<string> excluded, bool byValue)
+        public Entry(string name, IReadOnlyCollection<string> excluded, bool byValue, bool pending)
         {
             Name = name;
             Excluded = excluded;
             ByValue = byValue;
+            Pending = pending;
         }
 
         public string Name { get; }
         public bool ByValue { get; }
+        public bool Pending { get; }
         public IReadOnlyCollection<string> Excluded { get; }
     }
 
@@ -39,8 +42,12 @@ internal sealed class ExportList
                 continue;
             string[] parts = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
             var excluded = new HashSet<string>(parts.Skip(1).Where(p => p.StartsWith("-", StringComparison.Ordinal)).Select(p => p.Substring(1)));
-            bool byValue = parts[0].StartsWith("=", StringComparison.Ordinal);
-            list.Entries.Add(new Entry(byValue ? parts[0].Substring(1) : parts[0], excluded, byValue));
+            string name = parts[0];
+            bool pending = name.StartsWith("?", StringComparison.Ordinal);
+            if (pending)
+                name = name.Substring(1);
+            bool byValue = name.StartsWith("=", StringComparison.Ordinal);
+            list.Entries.Add(new Entry(byValue ? name.Substring(1) : name, excluded, byValue, pending));
         }
         return list;
     }

@@ -404,14 +404,19 @@ internal sealed class WrapperEmitter
 
     bool EmitConstructors()
     {
-        if (type.IsAbstract || type.IsStatic || type.TypeKind is TypeKind.Interface or TypeKind.Delegate)
-            return false;
-        var constructors = type.InstanceConstructors
-            .Where(c => c.DeclaredAccessibility == Accessibility.Public && Supported(c)
-                        && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute"))
-            .ToList();
+        var constructors = type.IsAbstract || type.IsStatic || type.TypeKind is TypeKind.Interface or TypeKind.Delegate
+            ? new List<IMethodSymbol>()
+            : type.InstanceConstructors
+                .Where(c => c.DeclaredAccessibility == Accessibility.Public && Supported(c)
+                            && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute"))
+                .ToList();
         if (constructors.Count == 0)
-            return false;
+        {
+            code.AppendLine();
+            code.AppendLine("        [ZunarCallback]");
+            code.AppendLine($"        public static int __CreateInstance(IntPtr L) => ZunarObj.zunarL_error(L, \"{messageName} does not have a constructor!\");");
+            return true;
+        }
         BeginFunction("__CreateInstance");
         code.AppendLine("                int top = ZunarObj.zunar_gettop(L);");
         foreach (var constructor in constructors)

@@ -8,12 +8,19 @@ namespace Client.Generators;
 /// <summary>
 /// Generates, from the export list ("ExportedTypes.txt"), a wrapper for every listed type the program declares,
 /// the delegate bridge for the callback types those wrappers use, and the start-up routine that registers the
-/// wrappers with each new Lua environment. Listed types that do not exist (yet) are passed over.
+/// wrappers with each new Lua environment. A listed type that does not exist fails the build, unless the list
+/// marks it as still to be built: that one is left out with a warning.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class WrapperGenerator : IIncrementalGenerator
 {
     public const string ListFileName = "ExportedTypes.txt";
+
+    static readonly DiagnosticDescriptor NotBuiltYet = new("EXPORT001", "Exported type not built yet",
+        "The exported type {0} is not built yet; the scripts reach no wrapper of it", "Export", DiagnosticSeverity.Warning, true);
+
+    static readonly DiagnosticDescriptor Missing = new("EXPORT002", "Exported type does not exist",
+        "The exported type {0} does not exist; build it, or mark it in " + ListFileName + " as still to come with \"?\"", "Export", DiagnosticSeverity.Error, true);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -45,6 +52,8 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         foreach (var entry in list.Entries)
         {
             var type = Resolve(compilation, byPath, entry.Name);
+            if (type == null)
+                output.ReportDiagnostic(Diagnostic.Create(entry.Pending ? NotBuiltYet : Missing, Location.None, entry.Name));
             if (type == null || !LuaCode.IsSupported(type) || type.TypeKind == TypeKind.Delegate || !seen.Add(type))
                 continue;
             var emitter = new WrapperEmitter(type, entry.Excluded, extensions.TryGetValue(type, out var own) ? own : null);

@@ -131,11 +131,24 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
         UseMaterial(saved.Material, saved.Pass, saved.CanvasTransform);
     }
 
+    /// <summary>
+    /// A blit replaces the target's pixels with what the pass gives, alpha included: blending them onto the cleared
+    /// target would square the alpha of every pass in a chain of blits.
+    /// </summary>
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
             UseMaterial(material, pass, default);
-            DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+            Rlgl.DisableColorBlend();
+            try
+            {
+                DrawQuad(Quad.FromRect(new Rect(0, 0, renderTexture.Width, renderTexture.Height), Color.White, source));
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.EnableColorBlend();
+            }
         });
 
     public void EndFrame()

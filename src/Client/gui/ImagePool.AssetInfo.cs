@@ -8,7 +8,8 @@ public static partial class ImagePool
     /// <summary>One atlas or single sprite: its load state and the images that wait for it or show one of its icons.</summary>
     public sealed class AssetInfo(string assetName, string assetPath, bool isAtlas, bool isNoDelete, bool isDynamic)
     {
-        public static readonly Type AtlasType = typeof(SceneObject);
+        /// <summary>What an atlas is loaded as: the template of a scene object.</summary>
+        public static readonly Type AtlasType = typeof(Template);
         public static readonly Type SpriteType = typeof(Sprite);
 
         public readonly string assetName = assetName;
@@ -82,7 +83,7 @@ public static partial class ImagePool
             }
             if (isAtlas)
             {
-                if (loaded is not SceneObject template || !ReceiveAtlas(template))
+                if (!ReceiveAtlas(loaded))
                     return;
             }
             else if (loaded is Sprite sprite)
@@ -112,9 +113,21 @@ public static partial class ImagePool
             m_Using.Remove(image);
         }
 
-        private bool ReceiveAtlas(SceneObject template)
+        /// <summary>Instantiates the loaded atlas, a template asset or a live object to clone.</summary>
+        private bool ReceiveAtlas(object loaded)
         {
-            var instance = Cloning.Instantiate(template);
+            var instance = loaded switch
+            {
+                Template template => template.Instantiate(),
+                SceneObject obj => Cloning.Instantiate(obj),
+                _ => null,
+            };
+            if (instance is null)
+            {
+                EngineLog.Error("Load image error!!! assetName:" + assetName);
+                Fail();
+                return false;
+            }
             if (Application.IsPlaying)
                 EngineObject.KeepAcrossSceneLoads(instance);
             var atlas = instance.GetComponent<KGuiAtlas>();

@@ -76,6 +76,16 @@ public static class KGuiManager
 
     public static KGuiRect? CreateRect(Transform? parent, string name) => Create<KGuiRect>(parent, name, static root => root.m_RectWidget);
     public static KGuiRect? CreateRect(KGuiRect? parent, string name) => CreateRect(TransformOf(parent), name);
+    public static KGuiEmpty? CreateEmpty(Transform? parent, string name) => Create<KGuiEmpty>(parent, name, static root => root.m_EmptyWidget);
+    public static KGuiEmpty? CreateEmpty(KGuiRect? parent, string name) => CreateEmpty(TransformOf(parent), name);
+    public static KGuiCanvas? CreateCanvas(Transform? parent, string name) => Create<KGuiCanvas>(parent, name, static root => root.m_CanvasWidget);
+    public static KGuiCanvas? CreateCanvas(KGuiRect? parent, string name) => CreateCanvas(TransformOf(parent), name);
+    public static KGuiScrollbar? CreateScrollbar(Transform? parent, string name) => Create<KGuiScrollbar>(parent, name, static root => root.m_ScrollbarWidget);
+    public static KGuiScrollbar? CreateScrollbar(KGuiRect? parent, string name) => CreateScrollbar(TransformOf(parent), name);
+    public static KGuiSlider? CreateSlider(Transform? parent, string name) => Create<KGuiSlider>(parent, name, static root => root.m_SliderWidget);
+    public static KGuiSlider? CreateSlider(KGuiRect? parent, string name) => CreateSlider(TransformOf(parent), name);
+    public static KGuiScrollView? CreateScrollView(Transform? parent, string name) => Create<KGuiScrollView>(parent, name, static root => root.m_ScrollViewWidget);
+    public static KGuiScrollView? CreateScrollView(KGuiRect? parent, string name) => CreateScrollView(TransformOf(parent), name);
     public static KGuiActor? CreateActor(Transform? parent, string name) => Create<KGuiActor>(parent, name, static root => root.m_ActorWidget);
     public static KGuiActor? CreateActor(KGuiRect? parent, string name) => CreateActor(TransformOf(parent), name);
     public static KGuiModel? CreateModel(Transform? parent, string name) => Create<KGuiModel>(parent, name, static root => root.m_ModelWidget);

@@ -80,7 +80,12 @@ public class KGuiRoot : Behaviour
     public KGuiRect? RectWidget => m_RectWidget;
 
     /// <summary>The camera that views the root canvas: the conversions between screen and GUI go through it.</summary>
-    internal Camera? CanvasCamera => Alive(m_Canvas) ? m_Canvas!.m_CachedObj.GetComponent<Canvas>()?.WorldCamera : null;
+    internal Camera? CanvasCamera => m_Canvas switch
+    {
+        KGuiCanvas canvas when Alive(canvas) => canvas.WorldCamera,
+        { } rect when Alive(rect) => rect.m_CachedObj.GetComponent<Canvas>()?.WorldCamera,
+        _ => null,
+    };
 
     internal RectTransform? CanvasRect => Alive(m_Canvas) ? m_Canvas!.m_CachedTran : null;
 

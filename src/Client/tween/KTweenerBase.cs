@@ -145,13 +145,22 @@ public abstract partial class KTweenerBase
         string? waitEvent = m_WaitEvent;
         TweenerJson.Read(json, "event", ref waitEvent);
         m_WaitEvent = waitEvent ?? "";
-        if (TweenerJson.Present(json, "cure") is { } curve) m_EaseInfo.Cure = TweenerJson.Curve(curve, "cure");
-        else if (TweenerJson.Present(json, "ease") is { } ease) m_EaseInfo.Ease = (int)TweenerJson.Long(ease, "ease");
-        if (TweenerJson.Present(json, "count") is { } count)
+        if (TweenerJson.Present(json, "cure") is { } curve)
         {
-            m_LoopInfo.Count = (int)TweenerJson.Long(count, "count");
-            int type = m_LoopInfo.Type;
+            m_EaseInfo.Cure = TweenerJson.Curve(curve, "cure");
+        }
+        else if (json.ContainsKey("ease"))
+        {
+            int ease = m_EaseInfo.Ease;
+            TweenerJson.Read(json, "ease", ref ease);
+            m_EaseInfo.Ease = ease;
+        }
+        if (json.ContainsKey("count"))
+        {
+            int count = m_LoopInfo.Count, type = m_LoopInfo.Type;
+            TweenerJson.Read(json, "count", ref count);
             TweenerJson.Read(json, "loop", ref type);
+            m_LoopInfo.Count = count;
             m_LoopInfo.Type = type;
         }
         OnJsonTo(json);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Tweening;
+using KGui;
 
 namespace KTween;
 
@@ -109,6 +110,10 @@ public static partial class KTweenerManager
         tweener.JsonTo(json);
         return tweener;
     }
+
+    /// <summary>The frame-animation component of the image widget's object, added first when it has none.</summary>
+    public static KGuiFrameSprite AddFrameAnimation(this KGuiImage target) =>
+        target.SceneObject.GetComponent<KGuiFrameSprite>() ?? target.SceneObject.AddComponent<KGuiFrameSprite>();
 
     /// <summary>Empties the definition cache, so changed resources are read again.</summary>
     public static void Clean() => m_TweenerList.Clear();

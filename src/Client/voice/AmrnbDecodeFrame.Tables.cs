@@ -3,6 +3,31 @@ namespace Speaker;
 
 static partial class AmrnbDecodeFrame
 {
+    /// <summary>TS 26.104 rom_enc.h name inter6</summary>
+    internal static readonly int[] inter6 =
+    [
+        29443, 28346, 25207, 20449, 14701, 8693, 3143, -1352, -4402, -5865,
+        -5850, -4673, -2783, -672, 1211, 2536, 3130, 2991, 2259, 1170,
+        0, -1001, -1652, -1868, -1666, -1147, -464, 218, 756, 1060,
+        1099, 904, 550, 135, -245, -514, -634, -602, -451, -231,
+        0, 191, 308, 340, 296, 198, 78, -36, -120, -163,
+        -165, -132, -79, -19, 34, 73, 91, 89, 70, 38,
+        0,
+    ];
+
+    /// <summary>TS 26.104 rom_enc.h name startPos</summary>
+    internal static readonly short[] startPos =
+    [
+        0, 2, 0, 3, 0, 2, 0, 3, 1, 3,
+        2, 4, 1, 4, 1, 4,
+    ];
+
+    /// <summary>TS 26.104 rom_dec.h name table_speech_bad (integer decoder table, as TS 26.073)</summary>
+    internal static readonly short[] table_speech_bad =
+    [
+        0, 0, 1, 1, 0, 0, 0, 1, 0,
+    ];
+
     /// <summary>TS 26.104 rom_dec.h name gamma3 (integer decoder table, as TS 26.073)</summary>
     internal static readonly int[] gamma3 =
     [

@@ -187,7 +187,6 @@ static partial class AmrnbDecodeFrame
             frac = add(frac, AmrnbConst.UP_SAMP_MAX);
             x0--;
         }
-        var inter6 = AmrnbConst.inter6;
         for (int j = 0; j < L_SUBFR; j++)
         {
             int x1 = x0 + j;
@@ -206,8 +205,8 @@ static partial class AmrnbDecodeFrame
     public static void decode_2i40_9bits(int subframe, int sign, int index, int[] cod)
     {
         int j = (index & 64) >> 3;
-        int pos0 = (index & 7) * 5 + AmrnbConst.startPos[j + 2 * subframe];
-        int pos1 = ((index >> 3) & 7) * 5 + AmrnbConst.startPos[j + 2 * subframe + 1];
+        int pos0 = (index & 7) * 5 + startPos[j + 2 * subframe];
+        int pos1 = ((index >> 3) & 7) * 5 + startPos[j + 2 * subframe + 1];
         Array.Clear(cod);
         cod[pos0] = (sign & 1) != 0 ? 8191 : -8192;
         cod[pos1] = (sign & 2) != 0 ? 8191 : -8192;

@@ -39,4 +39,41 @@ static partial class AmrnbDecodeGain
         11468, 5529, 443, 2668, 10485, 737, -2534, -15255, 11632, 3194,
         -367, -2212, 1474, 778, -2454, -14774,
     ];
+
+    /// <summary>TS 26.104 rom_dec.h name log2_table (integer decoder table, as TS 26.073)</summary>
+    internal static readonly int[] decode_log2_table =
+    [
+        0, 1455, 2866, 4236, 5568, 6863, 8124, 9352, 10549, 11716,
+        12855, 13967, 15054, 16117, 17156, 18172, 19167, 20142, 21097, 22033,
+        22951, 23852, 24735, 25603, 26455, 27291, 28113, 28922, 29716, 30497,
+        31266, 32023, 32767,
+    ];
+
+    /// <summary>TS 26.104 rom_dec.h name pow2_table (integer decoder table, as TS 26.073)</summary>
+    internal static readonly int[] decode_pow2_table =
+    [
+        16384, 16743, 17109, 17484, 17867, 18258, 18658, 19066, 19484, 19911,
+        20347, 20792, 21247, 21713, 22188, 22674, 23170, 23678, 24196, 24726,
+        25268, 25821, 26386, 26964, 27554, 28158, 28774, 29405, 30048, 30706,
+        31379, 32066, 32767,
+    ];
+
+    /// <summary>TS 26.104 rom_dec.h name qua_gain_pitch (integer decoder table, as TS 26.073)</summary>
+    internal static readonly int[] decode_qua_gain_pitch =
+    [
+        0, 3277, 6556, 8192, 9830, 11469, 12288, 13107, 13926, 14746,
+        15565, 16384, 17203, 18022, 18842, 19661,
+    ];
+
+    /// <summary>TS 26.104 rom_dec.h name pdown (integer decoder table, as TS 26.073)</summary>
+    internal static readonly int[] pdown =
+    [
+        32767, 32112, 32112, 26214, 9830, 6553, 6553,
+    ];
+
+    /// <summary>TS 26.104 rom_dec.h name cdown (integer decoder table, as TS 26.073)</summary>
+    internal static readonly int[] cdown =
+    [
+        32767, 32112, 32112, 32112, 32112, 32112, 22937,
+    ];
 }

@@ -41,6 +41,9 @@ public sealed class SceneObject : EngineObject
     }
 
     public int Layer { get; set; }
+
+    /// <summary>Left out by tools that list the scene's objects; the running game ignores it.</summary>
+    public bool HiddenInHierarchy { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; private set; }
     public bool ActiveSelf => activeSelf;

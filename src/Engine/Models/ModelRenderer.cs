@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Rendering;
 
 namespace Engine.Models;
 
@@ -9,6 +10,9 @@ namespace Engine.Models;
 [TemplateComponent]
 public sealed class ModelRenderer : Behaviour
 {
+    /// <summary>Largest side of the texture a canvas shows the model through.</summary>
+    private const int MaxCanvasViewSize = 2048;
+
     public Model? Model { get; set; }
 
     /// <summary>Multiplies the model's colours.</summary>
@@ -17,6 +21,18 @@ public sealed class ModelRenderer : Behaviour
     /// <summary>The clip and time the model is posed at: the playing clip of its animation, or its rest pose.</summary>
     public (string Clip, float Time)? Pose =>
         GetComponent<Animation>()?.Current is { } state ? (state.Name, state.SampleTime) : null;
+
+    private RenderTexture? canvasView;
+
+    /// <summary>The texture this model is drawn into when a canvas shows it, made again when the size changes.</summary>
+    internal RenderTexture CanvasView(int width, int height)
+    {
+        width = Math.Clamp(width, 1, MaxCanvasViewSize);
+        height = Math.Clamp(height, 1, MaxCanvasViewSize);
+        if (canvasView is { IsAlive: true } view && view.Width == width && view.Height == height) return view;
+        canvasView?.Release();
+        return canvasView = new RenderTexture(width, height, name: $"{Name} view") { Owner = this };
+    }
 
     protected override void OnEnabled() => ModelScene.Current.Add(this);
     protected override void OnDisabled() => ModelScene.Current.Remove(this);

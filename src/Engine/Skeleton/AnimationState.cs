@@ -35,7 +35,7 @@ public sealed class AnimationState(SkeletonData data)
     /// <summary>Plays the named animation on a track from its start; an unknown name is an error and changes nothing.</summary>
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop) =>
         SetAnimation(trackIndex, Data.FindAnimation(animationName)
-            ?? throw new ArgumentException($"skeleton '{Data.Name}' has no animation '{animationName}'", nameof(animationName)), loop);
+            ?? throw new ArgumentException($"skeleton '{Data.Name}' has no animation '{animationName}'"), loop);
 
     public TrackEntry SetAnimation(int trackIndex, Animation animation, bool loop) => Replace(trackIndex, animation, loop, 0f);
 

@@ -55,7 +55,7 @@ public sealed class Skeleton
 
     /// <summary>Changes the skin by name; an unknown name is an error and changes nothing.</summary>
     public void SetSkin(string skinName) =>
-        SetSkin(Data.FindSkin(skinName) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no skin '{skinName}'", nameof(skinName)));
+        SetSkin(Data.FindSkin(skinName) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no skin '{skinName}'"));
 
     /// <summary>
     /// Changes the skin (none: only the default skin). Slots showing an attachment of the old skin show the new

@@ -138,10 +138,17 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonAnimation
             return;
         }
         skeleton = new Skeleton(data);
-        if (!string.IsNullOrEmpty(InitialSkinName)) skeleton.SetSkin(InitialSkinName);
-        skeleton.SetSlotsToSetupPose();
         state = new AnimationState(data);
-        if (!string.IsNullOrEmpty(StartingAnimation)) state.SetAnimation(0, StartingAnimation, StartingLoop);
+        try
+        {
+            if (!string.IsNullOrEmpty(InitialSkinName)) skeleton.SetSkin(InitialSkinName);
+            if (!string.IsNullOrEmpty(StartingAnimation)) state.SetAnimation(0, StartingAnimation, StartingLoop);
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.Error($"skeleton graphic '{Name}': {e.Message}");
+        }
+        skeleton.SetSlotsToSetupPose();
         state.Apply(skeleton);
         skeleton.UpdateWorldTransform();
     }

@@ -42,7 +42,7 @@ public abstract class Graphic : Behaviour, ICanvasElement
     }
 
     /// <summary>The material set on this graphic; none means <see cref="DefaultMaterial"/>.</summary>
-    public Material? Material
+    public virtual Material? Material
     {
         get => Rendering.Material.Alive(material) ? material : null;
         set

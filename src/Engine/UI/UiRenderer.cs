@@ -324,6 +324,8 @@ public static class UiRenderer
         foreach (var component in components)
             if (component is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, context, alpha, clip, ref depth);
         foreach (var component in components)
+            if (component is Models.ModelRenderer { IsActiveAndEnabled: true } model) DrawModel(model, context, clip);
+        foreach (var component in components)
             if (component is RectMask2D { IsActiveAndEnabled: true } mask)
                 clip = clip is { } c ? RectMask2D.Intersect(c, mask.CanvasRect) : mask.CanvasRect;
         foreach (var child in node.Children) Walk(child, unit, context, alpha, clip, ref depth);
@@ -357,6 +359,21 @@ public static class UiRenderer
         var quads = context.Scratch(verts.Count - verts.Count % 4);
         for (var i = 0; i < quads.Length; i++) quads[i] = Corner(verts[i], toScreen, tint, plain);
         context.Add(texture, material, screenClip, canvasTransform, quads);
+    }
+
+    /// <summary>A model under a canvas shows as a quad of the texture it was drawn into, clipped like a graphic.</summary>
+    private static void DrawModel(Models.ModelRenderer model, Context context, Rect? clip)
+    {
+        var toScreen = context.WorldToScreen * model.Transform.LocalToWorldMatrix;
+        if (Models.ModelScene.DrawForCanvas(model, toScreen, World.Current.Graphics.Backend) is not { } view) return;
+        var r = view.Screen;
+        var white = (Color32)Color.White;
+        var quad = context.Scratch(4);
+        quad[0] = new DrawVertex(new Vector2(r.XMin, r.YMax), new Vector2(0, 1), white);
+        quad[1] = new DrawVertex(new Vector2(r.XMax, r.YMax), new Vector2(1, 1), white);
+        quad[2] = new DrawVertex(new Vector2(r.XMax, r.YMin), new Vector2(1, 0), white);
+        quad[3] = new DrawVertex(new Vector2(r.XMin, r.YMin), new Vector2(0, 0), white);
+        context.Add(view.Texture, null, context.ToScreen(clip), default, quad);
     }
 
     private static DrawVertex Corner(in UIVertex v, in Matrix4x4 toScreen, Color tint, bool plain)

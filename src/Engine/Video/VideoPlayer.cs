@@ -75,11 +75,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         if (IsPlaying) return;
-        if (stream is null && TargetTexture is { IsAlive: true } target)
-        {
-            var (input, _) = VideoAddress.Resolve(Url);
-            stream = new FrameStream(input!, target.Width, target.Height);
-        }
+        StartStream();
         IsPlaying = true;
         IsPaused = false;
         foreach (var source in audioTargets.Values) if (source.IsAlive) source.Play();
@@ -128,6 +124,8 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         info = done.Result;
+        // Decoding starts now, so the first frames are ready when playback starts.
+        StartStream();
         PrepareCompleted?.Invoke(this);
         if (playWhenPrepared && !IsPlaying)
         {
@@ -174,6 +172,13 @@ public sealed class VideoPlayer : Behaviour
         DroppedFrames += decoded.Index - lastShown - 1;
         lastShown = decoded.Index;
         stream.Recycle(decoded.Pixels);
+    }
+
+    private void StartStream()
+    {
+        if (stream is not null || TargetTexture is not { IsAlive: true } target) return;
+        var (input, _) = VideoAddress.Resolve(Url);
+        if (input is not null) stream = new FrameStream(input, target.Width, target.Height);
     }
 
     private void EndStream()

@@ -10,7 +10,7 @@ namespace Client.Tests.Gui;
 /// An operator that serves an icon table and icon assets of the test's own, records every asset request and holds
 /// asynchronous ones until <see cref="FinishAsync"/>; fonts, modules and materials come from the operator it wraps.
 /// </summary>
-public sealed class IconOperator(IKGuiOperator inner) : IKGuiOperator
+public sealed class IconOperator(IKGuiOperator inner) : ForwardingOperator(inner)
 {
     private readonly List<(string Name, Action<string, object?> Callback, object? Asset)> pending = [];
 
@@ -38,29 +38,17 @@ public sealed class IconOperator(IKGuiOperator inner) : IKGuiOperator
             callback(name, asset);
     }
 
-    public JsonNode? LoadIconConfig() => Table?.DeepClone();
+    public override JsonNode? LoadIconConfig() => Table?.DeepClone();
 
-    public void LoadAsset(string assetName, string assetPath, Type type, Action<string, object?> callback)
+    public override void LoadAsset(string assetName, string assetPath, Type type, Action<string, object?> callback)
     {
         Requests.Add((assetName, assetPath, type, false));
         callback(assetName, Assets.GetValueOrDefault(assetPath));
     }
 
-    public void LoadAssetAsyn(string assetName, string assetPath, Type type, Action<string, object?> callback)
+    public override void LoadAssetAsyn(string assetName, string assetPath, Type type, Action<string, object?> callback)
     {
         Requests.Add((assetName, assetPath, type, true));
         pending.Add((assetName, callback, Assets.GetValueOrDefault(assetPath)));
     }
-
-    public Font? Font => inner.Font;
-    public Font? GetFont(string fontName) => inner.GetFont(fontName);
-    public SceneObject? LoadGuiMoudle(string name) => inner.LoadGuiMoudle(name);
-    public string? LoadTweener(string tweenName) => inner.LoadTweener(tweenName);
-    public Material? GrayMaterial => inner.GrayMaterial;
-    public Material? SkeletonMaterial => inner.SkeletonMaterial;
-    public Material? SkeletonGrayMaterial => inner.SkeletonGrayMaterial;
-    public Material? HoleMaterial => inner.HoleMaterial;
-    public Material? HoleRectMaterial => inner.HoleRectMaterial;
-    public Material? BlurMaterial => inner.BlurMaterial;
-    public Material? DefaultTextureMaterial => inner.DefaultTextureMaterial;
 }

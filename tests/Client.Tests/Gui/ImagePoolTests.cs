@@ -56,7 +56,7 @@ public sealed class ImagePoolTests : IDisposable
         a.SpriteName = "coin";
         b.SpriteName = "gem";
 
-        Assert.Equal([("common", "Dev/Icons/common", typeof(SceneObject), false)], icons.Requests);
+        Assert.Equal([("common", "Dev/Icons/common", typeof(Template), false)], icons.Requests);
         Assert.Equal(("coin", "gem"), (a.Sprite!.Name, b.Sprite!.Name));
         Assert.Equal(12288, ImagePool.UsingSize);
         ImagePool.AssetOf("coin")!.UnLoad();
@@ -189,7 +189,7 @@ public sealed class ImagePoolTests : IDisposable
         a.SpriteName = "coin";
         b.SpriteName = "common";
 
-        Assert.Equal([("Dev/Icons/common", typeof(SceneObject)), ("Dev/Icons/Singles/common", typeof(Sprite))],
+        Assert.Equal([("Dev/Icons/common", typeof(Template)), ("Dev/Icons/Singles/common", typeof(Sprite))],
             icons.Requests.Select(r => (r.Path, r.Type)));
         Assert.Equal(("coin", "common"), (a.Sprite!.Name, b.Sprite!.Name));
         Assert.Equal(64 * 64 + 32 * 32, ImagePool.UsingSize);

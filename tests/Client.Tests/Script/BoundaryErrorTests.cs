@@ -23,6 +23,7 @@ public class BoundaryErrorTests : IDisposable
     [InlineData("zezovo.metatable_operation(CS.ScriptHost.Counter, 1)", "argument #2 must be a table")]
     [InlineData("zezovo.metatable_operation(CS.ScriptHost.Counter, {}, 1)", "invalid argument num for zezovo.metatable_operation: 3")]
     [InlineData("zezovo.metatable_operation()", "invalid argument num for zezovo.metatable_operation: 0")]
+    [InlineData("CS.Speaker.VoiceChat()", "Speaker.VoiceChat does not have a constructor!")]
     [InlineData("zezovo.metatable_operation(1, 2, 3)", "invalid argument num for zezovo.metatable_operation: 3")]
     [InlineData("CS.ScriptHost.Counter().Nope = 1", "cannot set Nope")]
     public void LuaErrorsCarryTheBridgeTexts(string body, string expected)

@@ -198,3 +198,40 @@ public class ObjectTranslatorTests : IDisposable
         Assert.Contains("callback failed 5", Assert.Throws<ZunarException>(() => box.Stored!(5)).Message);
     }
 }
+
+/// <summary>The program's own value types and enums that the bridge registers by value in every environment.</summary>
+public class RegisteredByValueTests
+{
+    [Theory]
+    [InlineData(typeof(Engine.Rendering.Ray))]
+    [InlineData(typeof(Engine.Bounds))]
+    [InlineData(typeof(Engine.Ray2D))]
+    [InlineData(typeof(Engine.Vector3))]
+    [InlineData(typeof(KGui.KGuiManager.AnchorType))]
+    [InlineData(typeof(KTween.KTweenerType))]
+    [InlineData(typeof(Engine.Rendering.TextureFormat))]
+    [InlineData(typeof(Engine.UI.Image.FillMethodType))]
+    [InlineData(typeof(Engine.UI.InputField.CharacterValidation))]
+    [InlineData(typeof(Engine.UI.ScrollRect.MovementType))]
+    [InlineData(typeof(Engine.UI.ContentSizeFitter.FitMode))]
+    [InlineData(typeof(Engine.UI.SliderDirection))]
+    public void Travels_by_value(Type type)
+    {
+        using var env = new ZunarEnv();
+        Assert.True(env.translator!.HasCustomPush(type), type.FullName + " is not registered by value");
+    }
+
+    [Fact]
+    public void Rays_and_boxes_made_in_Lua_come_back_as_their_values()
+    {
+        using var env = new ZunarEnv();
+        var result = env.DoString("""
+            local ray = CS.Engine.Ray2D(CS.Engine.Vector2(1, 2), CS.Engine.Vector2(0, 3))
+            local box = CS.Engine.Bounds(CS.Engine.Vector3(0, 0, 0), CS.Engine.Vector3(2, 4, 6))
+            return ray:GetPoint(2), box, box:Contains(CS.Engine.Vector3(1, 2, 3))
+            """);
+        Assert.Equal(new Engine.Vector2(1, 4), result[0]);
+        Assert.Equal(new Engine.Vector3(1, 2, 3), ((Engine.Bounds)result[1]!).Extents);
+        Assert.Equal(true, result[2]);
+    }
+}

@@ -1,6 +1,7 @@
 using Client.Tests.Launcher;
 using Client.Tests.Loading;
 using Engine;
+using Engine.Assets;
 using Engine.UI;
 using KTween;
 
@@ -77,10 +78,13 @@ public sealed class TweenDefinitionTests : IDisposable
     public void A_player_plays_from_fresh_begin_values_each_time_its_object_becomes_active_and_restores_when_it_goes_inactive()
     {
         Put("Fade", """[{"type":40,"dura":1,"ease":1,"alpha":0}]""");
-        var rect = TweenWorld.Ui("popup", null, typeof(Image));
+        ComponentRegistry.RegisterAssembly(typeof(KTweenPlayer).Assembly);
+        loader.PutResource("Dev/Gui/Popup.tpl.json", """
+            {"name": "Popup", "active": false,
+             "components": [{"type": "RectTransform"}, {"type": "Image"}, {"type": "KTweenPlayer", "mTweenerName": "Fade"}]}
+            """);
+        var rect = loader.World.Package!.Load<Template>("Dev/Gui/Popup")!.Instantiate().Transform;
         var image = rect.GetComponent<Image>()!;
-        rect.SceneObject.SetActive(false);
-        rect.SceneObject.AddComponent<KTweenPlayer>().mTweenerName = "Fade";
 
         rect.SceneObject.SetActive(true);
         loader.Frames(5);

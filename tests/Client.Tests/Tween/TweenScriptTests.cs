@@ -70,6 +70,19 @@ public sealed class TweenScriptTests : IDisposable
         Assert.Null(result[3]);
     }
 
+    [Fact]
+    public void An_image_widget_gives_its_frame_animation_adding_it_only_once()
+    {
+        var icon = new SceneObject("icon", typeof(RectTransform), typeof(Image), typeof(KGui.KGuiImage));
+        using ZunarEnv env = ScriptFixture.NewEnv();
+        env.Global.Set("icon", icon.GetComponent<KGui.KGuiImage>());
+
+        var same = env.Eval("local first = icon:AddFrameAnimation()\nreturn first == icon:AddFrameAnimation()");
+
+        Assert.Equal(true, same);
+        Assert.Single(icon.GetComponents<KGui.KGuiFrameSprite>());
+    }
+
     public void Dispose()
     {
         KTweenerManager.Clean();

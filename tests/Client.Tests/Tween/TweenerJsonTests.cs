@@ -147,6 +147,8 @@ public class TweenerJsonTests
         { """{"type":9,"dura":1,"scale":[1,1,1]}""", "\"scale\"" },
         { """{"type":21,"dura":1,"path":{"x":1,"y":1,"z":1}}""", "\"path\"" },
         { """{"type":43,"dura":1,"fontS":3000000000}""", "\"fontS\"" },
+        { """{"type":10,"dura":1,"count":5000000000}""", "\"count\"" },
+        { """{"type":10,"dura":1,"ease":"out"}""", "\"ease\"" },
         { """{"type":46,"dura":1,"colors":[{"time":0.5}]}""", "\"color\"" },
         { """{"type":47,"dura":1,"fadeOut":0}""", "\"fadeOut\"" },
     };

@@ -15,6 +15,22 @@ public class CodecTablesTests
     }
 
     [Fact]
+    public void Every_table_of_the_standard_is_in_its_class_with_its_values()
+    {
+        Assert.Equal(786, AmrnbConst.qua_gain_code.Length);
+        Assert.Equal((17333, -14336), (AmrnbConst.qua_gain_code[160], AmrnbConst.qua_gain_code[783]));
+        Assert.Equal(Enumerable.Range(0, 64).Select(row => AmrnbDecodeGain.decode_table_gain_lowrates[4 * row + 3]), AmrnbConst.qua_gain_code[160..224]);
+        Assert.Equal([0, 0, 1, 1, 0, 0, 0, 1, 0], AmrnbConst.table_speech_bad.Select(f => (int)f));
+        Assert.Equal([0, 0, 0, 0, 1, 0, 1, 1, 0], AmrnbConst.table_mute.Select(f => (int)f));
+        Assert.Equal(AmrnbConst.table_speech_bad, AmrnbDecodeFrame.table_speech_bad);
+        Assert.Equal(AmrnbConst.inter6, AmrnbDecodeFrame.inter6);
+        Assert.Equal(AmrnbConst.log2_table, AmrnbDecodeGain.decode_log2_table);
+        Assert.Equal(AmrnbConst.pow2_table, AmrnbDecodeGain.decode_pow2_table);
+        Assert.Equal((7, 7, 32767), (AmrnbDecodeGain.pdown.Length, AmrnbDecodeGain.cdown.Length, AmrnbDecodeGain.pdown[0]));
+        Assert.Equal((2048, 512, 32), (AmrnbConst.dico3_lsf_3.Length, AmrnbConst.table_gain_highrates.Length, AmrnbConst.gain_factor.Length));
+    }
+
+    [Fact]
     public void Bit_order_covers_every_parameter_bit_once_with_the_standard_widths()
     {
         var seen = new HashSet<(int, int)>();

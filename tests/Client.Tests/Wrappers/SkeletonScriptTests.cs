@@ -44,4 +44,21 @@ public sealed class SkeletonScriptTests : IDisposable
             """);
         Assert.Equal("start blink|shut both|complete 2|end true|30.0", seen);
     }
+
+    [Fact]
+    public void Bone_update_callbacks_let_Lua_pose_bones_before_their_world_transforms()
+    {
+        var graphic = new Engine.SceneObject("Blink", typeof(Engine.RectTransform)).AddComponent<SkeletonGraphic>();
+        graphic.SkeletonDataFile = new Engine.Assets.TextResource("Blink", System.Text.Encoding.UTF8.GetBytes(Json));
+        env.Global.Set("graphic", graphic);
+        var seen = env.Eval("""
+            local seen = {}
+            graphic:UpdateLocal('+', function(animated) animated.Skeleton:FindBone('lid').Rotation = 45 end)
+            graphic:UpdateComplete('+', function(animated) seen[#seen + 1] = tostring(animated == graphic) end)
+            graphic:Advance(0.1)
+            local lid = graphic.Skeleton:FindBone('lid')
+            return table.concat(seen, '|') .. '|' .. lid.WorldRotationX
+            """);
+        Assert.Equal("true|45.0", seen);
+    }
 }

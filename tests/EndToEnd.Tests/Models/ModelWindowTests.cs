@@ -52,4 +52,30 @@ public class ModelWindowTests
 
         ReferencePicture.AssertMatches(host.Backend.CaptureFramePng(), Path.Join(ReferenceFolder, "walker.png"));
     }
+
+    [Fact]
+    public void A_figure_under_a_canvas_draws_in_its_place_scaled_turned_and_clipped_by_its_mask()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
+        var world = new World { Package = new BuiltInPackage(Repository.Content) };
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(200, 240, "model-canvas");
+        var runner = new FrameRunner(world, host);
+        var canvas = new SceneObject("Gui", typeof(RectTransform)).AddComponent<Canvas>();
+        UiScene.Image(canvas, "Frame", new Rect(0, 0, 200, 240), new Color(0.9f, 0.85f, 0.7f, 1f));
+        var window = UiScene.Image(canvas, "Window", new Rect(20, 40, 160, 150), new Color(0.2f, 0.3f, 0.35f, 1f));
+        window.SceneObject.AddComponent<RectMask2D>();
+        var figure = BuiltInResources.Load<Template>("Actor/Walker")!.Instantiate(window.Transform);
+        figure.Transform.LocalPosition = new Vector3(145f, 10f, 0f);
+        figure.Transform.LocalScale = new Vector3(70f, 70f, 70f);
+        figure.Transform.Rotation = Quaternion.Euler(0f, 150f, 0f);
+        var animation = figure.GetComponent<Animation>()!;
+        animation.Play("man_walk");
+        animation.Current!.Time = 0.75f;
+        animation.Current.Speed = 0f;
+
+        runner.Run(maxFrames: 4);
+
+        ReferencePicture.AssertMatches(host.Backend.CaptureFramePng(), Path.Join(ReferenceFolder, "walker-in-canvas.png"));
+    }
 }

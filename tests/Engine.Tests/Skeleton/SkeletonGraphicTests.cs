@@ -81,4 +81,21 @@ public class SkeletonGraphicTests : UiTestBase
         Assert.Equal((0f, 30f), (MathF.Round(bone.WorldX, 3) + 0f, MathF.Round(bone.WorldY, 3)));
         Assert.Equal(90f, follower.Transform.EulerAngles.Z, 2);
     }
+
+    [Theory]
+    [InlineData("gold", "swing", "skeleton graphic 'Arm': skeleton 'Arm' has no skin 'gold'")]
+    [InlineData("dark", "fly", "skeleton graphic 'Arm': skeleton 'Arm' has no animation 'fly'")]
+    [InlineData(null, null, "skeleton 'bad': it has no bones")]
+    public void Bad_settings_or_data_are_logged_and_leave_what_can_be_drawn(string? skin, string? animation, string error)
+    {
+        var errors = new List<string>();
+        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+        var graphic = MakeGraphic(MakeCanvas());
+        graphic.InitialSkinName = skin;
+        graphic.StartingAnimation = animation;
+        if (skin is null) graphic.SkeletonDataFile = new TextResource("bad", System.Text.Encoding.UTF8.GetBytes("{\"bones\": []}"));
+        RunFrames(2);
+        Assert.Equal(error, errors.Single());
+        Assert.Equal(skin is null, graphic.Skeleton is null);
+    }
 }

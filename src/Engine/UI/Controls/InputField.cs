@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// settings are kept and have no effect here.
 /// </summary>
 [Engine.Assets.TemplateComponent]
-public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDeselectHandler
+public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDeselectHandler, ILayoutElement, ICanvasElement
 {
     public enum ContentType { Standard = 0, Autocorrected = 1, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Name = 5, EmailAddress = 6, Password = 7, Pin = 8, Custom = 9 }
     public enum InputType { Standard = 0, AutoCorrect = 1, Password = 2 }
@@ -123,6 +123,26 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
 
     public void ForceLabelUpdate() => UpdateLabel();
 
+    // For layout the field is as large as its text (with the text's margins inside the field); it wins over the
+    // background image on the same object.
+    public float MinWidth => 0;
+    public float PreferredWidth => TextMargins(0) + (textComponent is { IsAlive: true } label ? label.PreferredWidth : 0);
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => TextMargins(1) + (textComponent is { IsAlive: true } label ? label.PreferredHeight : 0);
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 1;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    public void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.LatePreRender) UpdateLabel();
+    }
+
+    public void LayoutComplete() { }
+    public void GraphicUpdateComplete() { }
+
     public void MoveTextStart(bool shift) => MoveCaret(0, shift);
     public void MoveTextEnd(bool shift) => MoveCaret(text.Length, shift);
 
@@ -185,6 +205,15 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
         [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End, KeyCode.Return, KeyCode.Escape];
 
     private bool HasSelection => caret != anchor;
+
+    /// <summary>How much of the field's size along an axis lies outside its text's rectangle.</summary>
+    private float TextMargins(int axis)
+    {
+        if (textComponent is not { IsAlive: true } label || Transform is not RectTransform own) return 0;
+        var inner = label.RectTransform.Rect.Size;
+        var outer = own.Rect.Size;
+        return MathF.Max(0, axis == 0 ? outer.X - inner.X : outer.Y - inner.Y);
+    }
 
     /// <summary>The caret graphic under the text: the one a template or clone brought, or a new one.</summary>
     private void EnsureCaret()

@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// stopped (clamped); released, it glides on with its velocity slowing by the deceleration rate per second.
 /// </summary>
 [Engine.Assets.TemplateComponent]
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
+    ILayoutElement, ICanvasElement
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
@@ -81,9 +82,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData) => BeginDragAt(eventData.PressPosition, eventData);
+
+    /// <summary>Starts the drag over again from where the pointer is now, as if it had been pressed there.</summary>
+    protected void RestartDrag(PointerEventData eventData) => BeginDragAt(eventData.Position, eventData);
+
+    private void BeginDragAt(Vector2 screenPoint, PointerEventData eventData)
     {
-        if (!IsActive() || !LocalPoint(eventData.PressPosition, eventData, out var local)) return;
+        if (!IsActive() || !LocalPoint(screenPoint, eventData, out var local)) return;
         pointerStartLocal = local;
         contentStartPosition = Content!.AnchoredPosition;
         dragging = true;
@@ -117,6 +123,29 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
     }
+
+    // A scroll rect asks nothing of layout: every size is "none" and it never wins over another element.
+    public float MinWidth => -1;
+    public float PreferredWidth => -1;
+    public float FlexibleWidth => -1;
+    public float MinHeight => -1;
+    public float PreferredHeight => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => -1;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    /// <summary>Sizes the scrollbars (and an expanding viewport) to the laid-out rectangles.</summary>
+    public void SetLayoutHorizontal() => UpdateScrollbars(CalculateOffset(Vector2.Zero));
+    public void SetLayoutVertical() => UpdateScrollbars(CalculateOffset(Vector2.Zero));
+
+    public void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.PostLayout && Content is { IsAlive: true }) UpdateScrollbars(CalculateOffset(Vector2.Zero));
+    }
+
+    public void LayoutComplete() { }
+    public void GraphicUpdateComplete() { }
 
     /// <summary>Moves the content (on the axes that scroll); override to veto or change a move.</summary>
     protected virtual void SetContentAnchoredPosition(Vector2 position)
