@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -104,20 +103,12 @@ public class VideoDecodeBench
         }
     }
 
-    private sealed class DroppedFramesColumn : IColumn
+    private sealed class DroppedFramesColumn()
+        : CustomColumn("dropped frames", $"frames of the {Frames} not shown when the 720p clip plays at {FrameRate} per second", priority: 1)
     {
         private long? dropped;
 
-        public string Id => nameof(DroppedFramesColumn);
-        public string ColumnName => "dropped frames";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => $"frames of the {Frames} not shown when the 720p clip plays at {FrameRate} per second";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             if (dropped is null)
             {
@@ -128,9 +119,5 @@ public class VideoDecodeBench
             }
             return dropped.Value.ToString();
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
     }
 }

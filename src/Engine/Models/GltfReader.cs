@@ -7,7 +7,7 @@ namespace Engine.Models;
 /// <summary>
 /// Reads a glTF 2.0 file (JSON, buffers embedded as base64 data addresses) into a <see cref="Model"/>: nodes, meshes
 /// with the bounds their position accessors declare, skins and clips, each clip as long as its latest key time.
-/// Buffers outside the file are refused, so a model never reaches files beside it.
+/// Buffers and images outside the file are refused, so a model never reaches files beside it.
 /// </summary>
 internal static class GltfReader
 {
@@ -21,6 +21,7 @@ internal static class GltfReader
             if (root["asset"]?["version"]?.GetValue<string>() is not { } version || !version.StartsWith("2.", StringComparison.Ordinal))
                 throw Fail(key, "only glTF 2 files are read");
             CheckBuffers(key, root["buffers"] as JsonArray ?? []);
+            CheckImages(key, root["images"] as JsonArray ?? []);
             var accessors = root["accessors"] as JsonArray ?? [];
             var meshes = (root["meshes"] as JsonArray ?? []).Select((m, i) => ReadMesh(key, m as JsonObject, i, accessors)).ToList();
             var nodes = ReadNodes(key, root["nodes"] as JsonArray ?? [], meshes);
@@ -45,6 +46,13 @@ internal static class GltfReader
             var bytes = Convert.FromBase64String(uri[(uri.IndexOf(',') + 1)..]);
             if (bytes.Length < length) throw Fail(key, $"a buffer holds {bytes.Length} bytes, fewer than its byteLength {length}");
         }
+    }
+
+    private static void CheckImages(string key, JsonArray images)
+    {
+        foreach (var image in images)
+            if (image?["uri"]?.GetValue<string>() is { } uri && !uri.StartsWith(DataAddress, StringComparison.Ordinal))
+                throw Fail(key, "its images must be embedded as data addresses or buffer views");
     }
 
     private static ModelMesh ReadMesh(string key, JsonObject? mesh, int index, JsonArray accessors)

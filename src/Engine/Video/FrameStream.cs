@@ -9,7 +9,7 @@ namespace Engine.Video;
 /// </summary>
 internal sealed class FrameStream : IDisposable
 {
-    private const int FramesAhead = 4;
+    private const int FramesAhead = 8;
     private readonly Process process;
     private readonly BlockingCollection<(long Index, byte[] Pixels)> frames = new(FramesAhead);
     private readonly ConcurrentBag<byte[]> spare = [];

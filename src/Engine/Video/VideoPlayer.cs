@@ -9,6 +9,7 @@ namespace Engine.Video;
 /// <see cref="PrepareCompleted"/> in a later frame; while playing, the clip advances with game time and the texture
 /// shows the newest decoded frame not later than <see cref="Frame"/>. Frames the decoder delivers too late are
 /// skipped and counted in <see cref="DroppedFrames"/>. At the end <see cref="Frame"/> equals <see cref="FrameCount"/>.
+/// The clip's first audio track, decoded whole in the background, plays on the target audio source of track 0.
 /// </summary>
 [Assets.TemplateComponent]
 public sealed class VideoPlayer : Behaviour
@@ -17,6 +18,8 @@ public sealed class VideoPlayer : Behaviour
     private Task<VideoInfo>? probe;
     private VideoInfo? info;
     private FrameStream? stream;
+    private Task<float[]>? audioDecode;
+    private AudioClip? sound;
     private bool playWhenPrepared;
     private long lastShown = -1;
 
@@ -78,7 +81,7 @@ public sealed class VideoPlayer : Behaviour
         StartStream();
         IsPlaying = true;
         IsPaused = false;
-        foreach (var source in audioTargets.Values) if (source.IsAlive) source.Play();
+        StartSound();
     }
 
     public void Pause()
@@ -96,6 +99,8 @@ public sealed class VideoPlayer : Behaviour
         EndStream();
         probe = null;
         info = null;
+        audioDecode = null;
+        sound = null;
         Time = 0;
         Frame = -1;
         foreach (var source in audioTargets.Values) if (source.IsAlive) source.Stop();
@@ -109,6 +114,7 @@ public sealed class VideoPlayer : Behaviour
     protected override void OnUpdate()
     {
         FinishPrepare();
+        FinishSound();
         if (IsPlaying) Advance(Engine.Time.DeltaTime);
     }
 
@@ -126,6 +132,11 @@ public sealed class VideoPlayer : Behaviour
         info = done.Result;
         // Decoding starts now, so the first frames are ready when playback starts.
         StartStream();
+        if (GetTargetAudioSource(0) is { IsAlive: true })
+        {
+            var (input, _) = VideoAddress.Resolve(Url);
+            audioDecode = Task.Run(() => AudioTrack.Decode(input!));
+        }
         PrepareCompleted?.Invoke(this);
         if (playWhenPrepared && !IsPlaying)
         {
@@ -172,6 +183,28 @@ public sealed class VideoPlayer : Behaviour
         DroppedFrames += decoded.Index - lastShown - 1;
         lastShown = decoded.Index;
         stream.Recycle(decoded.Pixels);
+    }
+
+    private void FinishSound()
+    {
+        if (audioDecode is not { IsCompleted: true } done) return;
+        audioDecode = null;
+        if (done.IsFaulted || done.Result.Length == 0) return;
+        sound = AudioClip.Create($"{Name} sound", done.Result.Length, 1, AudioTrack.Frequency);
+        sound.SetData(done.Result, 0);
+        if (IsPlaying) StartSound();
+    }
+
+    /// <summary>Plays the decoded sound on the target source from where the picture is.</summary>
+    private void StartSound()
+    {
+        if (sound is null || GetTargetAudioSource(0) is not { IsAlive: true } source) return;
+        if (source.Clip != sound)
+        {
+            source.Clip = sound;
+            source.Time = (float)Time;
+        }
+        if (!source.IsPlaying) source.Play();
     }
 
     private void StartStream()

@@ -1,3 +1,4 @@
+using Client.Tests.Script;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -124,5 +125,22 @@ public sealed class PinchZoomTests : IDisposable
 
         Near(new Vector3(30f, 0f, -60f), zoom.lookAtPoint, 0.01f);
         Assert.Same(zoom, PinchZoom.inst);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_current_instance_its_settings_and_its_tap_callback()
+    {
+        using var env = ScriptFixture.NewEnv();
+        env.DoString("""
+            zoom = CS.KGui.PinchZoom.inst
+            zoom.panSpeed = 40
+            taps = {}
+            zoom:AddOnClick(function(name) taps[#taps + 1] = name end)
+            """);
+
+        gui.Tap(Centre);
+
+        Assert.Equal(40f, zoom.panSpeed);
+        Assert.Equal("Props|true", env.Eval("return taps[1] .. '|' .. tostring(CS.KGui.PinchZoom.Instantiate() == zoom)"));
     }
 }

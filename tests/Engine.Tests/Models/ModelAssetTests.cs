@@ -40,6 +40,7 @@ public class ModelAssetTests : ResourceFolderTestBase
     {
         { "old version", g => g["asset"]!["version"] = "1.0", "only glTF 2 files" },
         { "buffer beside the file", g => g["buffers"]![0]!["uri"] = "../../secret.bin", "must be embedded" },
+        { "image beside the file", g => g["images"] = new JsonArray(new JsonObject { ["uri"] = "../skin.png" }), "images must be embedded" },
         { "short buffer", g => g["buffers"]![0]!["byteLength"] = 1_000_000, "fewer than its byteLength" },
         { "node cycle", g => g["nodes"]![2]!["children"] = new JsonArray(0), "own ancestor" },
         { "missing accessor", g => g["meshes"]![0]!["primitives"]![0]!["attributes"]!["POSITION"] = 99, "accessor 99 is missing" },

@@ -7,13 +7,15 @@ namespace Engine.Tests.Video;
 
 public class VideoPlayerTests : ResourceFolderTestBase
 {
-    /// <summary>A clip of ten 64 x 48 frames at 10 per second, made by the decoder's own test source.</summary>
-    private void MakeClip(string relative)
+    /// <summary>A clip of ten 64 x 48 frames at 10 per second, made by the decoder's own test sources, with a tone when asked.</summary>
+    private void MakeClip(string relative, bool withSound = false)
     {
         var path = Path.Join(folder.Path, "streaming", relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
+        string[] sound = withSound ? ["-f", "lavfi", "-i", "sine=frequency=440:duration=1"] : [];
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10" }.Concat(sound)
+                     .Concat(["-t", "1", "-pix_fmt", "yuv420p", path]))
             start.ArgumentList.Add(a);
         using var ffmpeg = Process.Start(start)!;
         ffmpeg.WaitForExit();
@@ -84,6 +86,25 @@ public class VideoPlayerTests : ResourceFolderTestBase
         Assert.False(player.IsPlaying);
         Assert.Equal(1, ends);
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_clip_s_sound_plays_on_the_target_audio_source_with_the_picture()
+    {
+        MakeClip("intro.mp4", withSound: true);
+        var player = new SceneObject("Movie").AddComponent<VideoPlayer>();
+        var speaker = player.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        speaker.PlayOnAwake = false;
+        player.SetTargetAudioSource(0, speaker);
+        player.Url = "intro.mp4";
+
+        WaitFor(() => speaker.IsPlaying);
+        player.Pause();
+
+        Assert.Equal(1f, speaker.Clip!.Length, 1);
+        Assert.False(speaker.IsPlaying);
+        player.Play();
+        Assert.True(speaker.IsPlaying);
     }
 
     [Theory]
