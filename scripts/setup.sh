@@ -10,6 +10,7 @@ fi
 # Restore only when a project or package file changed since the last restore.
 stamp="$root/.build/restore.stamp"
 if [ ! -f "$stamp" ] || [ -n "$(find "$root" -path "$root/.build" -prune -o \( -name '*.csproj' -o -name '*.props' -o -name '*.slnx' -o -name '*.targets' \) -newer "$stamp" -print -quit)" ]; then
+  echo "Restoring NuGet packages (on the first run this takes a while; later runs skip it)"
   dotnet restore "$root/Client.slnx" --verbosity quiet
   mkdir -p "$root/.build"
   touch "$stamp"

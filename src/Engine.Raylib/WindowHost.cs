@@ -23,6 +23,7 @@ public sealed class WindowHost : IProgramHost
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        XDisplayLoss.Watch();
         RL.SetExitKey(KeyboardKey.Null);
         backend = new RaylibBackend(width, height);
         UI.GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Assets;
 using Player;
@@ -59,6 +60,7 @@ catch (Exception e) when (e is IOException or FormatException or System.Text.Jso
     return 2;
 }
 ComponentRegistry.RegisterAssembly(typeof(GameLogic).Assembly);
+MilestoneConsole.Attach(Console.Out);
 // Mid grey, so that a frame without the game's own full-screen drawing is told apart from a dark screen.
 world.Graphics.ClearColor = new Color(0.5f, 0.5f, 0.5f);
 world.Log.MessageReceived += (text, _, level) =>
@@ -84,6 +86,14 @@ catch (InvalidOperationException e)
 using (host)
 {
     var runner = new FrameRunner(world, host);
+    // Interrupt and terminate quit the way the game's own quit does: its quit callbacks run before the program ends.
+    void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        runner.AskToQuit();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
     BootScene.Create();
     runner.Run(options.Frames, options.Screenshot);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
@@ -71,6 +72,73 @@ public class PlayerHeadlessTests
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", errors);
+    }
+
+    [Fact]
+    public void Each_start_up_milestone_is_one_line_of_output()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
+        var (exitCode, output, errors) = Repository.RunPlayer("--package", Repository.Content, "--content", Repository.Content,
+            "--headless", "--frames", "60", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
+
+        Assert.True(exitCode == 0, errors);
+        Assert.Equal(["Version checked: the content is current", "Game started"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // The version answer stands in for the version server: current content, so the game starts from the package.
+    private const string CurrentVersionAnswer = """{"data": {"MainVersion": 1, "AssetVersion": 1, "ShowVersion": "1.0.0"}}""";
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_quits_the_game_as_its_own_quit_does_and_its_quit_callback_runs(string signal)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
+        using var player = Repository.StartPlayer(new Dictionary<string, string?>(), "--package", Repository.Content, "--content", Repository.Content,
+            "--headless", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
+        var errors = player.StandardError.ReadToEndAsync();
+        string Log() => string.Join("\n", Directory.Exists(Path.Join(data.Path, "debug", "log"))
+            ? Directory.GetFiles(Path.Join(data.Path, "debug", "log")).Select(File.ReadAllText)
+            : []);
+        var waited = Stopwatch.StartNew();
+        while (!Log().Contains("Game started") && !player.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(50);
+        Assert.True(Log().Contains("Game started"), Log());
+
+        using (var kill = Process.Start("kill", ["-" + signal, player.Id.ToString()]))
+            kill.WaitForExit();
+        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
+            player.Kill(entireProcessTree: true);
+
+        Assert.True(player.ExitCode == 0, await errors);
+        Assert.Contains("Game over after", Log());
+    }
+
+    [Fact]
+    public async Task A_display_that_goes_away_under_the_window_is_a_clear_error_not_a_crash()
+    {
+        using var data = new TempFolder();
+        var numberFile = Path.Join(data.Path, "display");
+        using var xvfb = Process.Start("sh", ["-c", "exec Xvfb -displayfd 3 -screen 0 800x900x24 -nolisten tcp -noreset 3>\"$0\" 2>/dev/null", numberFile]);
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(numberFile) && File.ReadAllText(numberFile).EndsWith('\n')) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(20);
+        var display = ":" + File.ReadAllText(numberFile).Trim();
+        using var player = Repository.StartPlayer(new Dictionary<string, string?> { ["DISPLAY"] = display },
+            "--package", Repository.Content, "--data", data.Path, "--sdk-set", "versionUrl=http://127.0.0.1:1/version");
+        var errors = player.StandardError.ReadToEndAsync();
+        // The window is open once the entry has written the version file.
+        while (!File.Exists(Path.Join(data.Path, "Version.txt")) && !player.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(20);
+
+        xvfb.Kill();
+        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
+            player.Kill(entireProcessTree: true);
+
+        Assert.Equal(2, player.ExitCode);
+        Assert.Contains($"error: the display {display} went away", await errors);
     }
 
     [Theory]

@@ -12,26 +12,42 @@ public static class Repository
         RunPlayerWith(new Dictionary<string, string?>(), args);
 
     /// <summary>Runs the program with some environment variables set (a null value removes the variable).</summary>
-    public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int ExitCode, string Output, string Errors) RunPlayerWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run("Player.dll", environment, args);
+
+    /// <summary>Runs one of the built programs beside the tests (an assembly name such as "DevServer.dll") to its end.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunProgram("dotnet", environment, [Path.Join(AppContext.BaseDirectory, assembly), .. args]);
+
+    /// <summary>Runs a program to its end, with some environment variables set (a null value removes the variable).</summary>
+    public static (int ExitCode, string Output, string Errors) RunProgram(string program, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        using var process = Start(program, environment, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException(program + " did not end within 60 seconds");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program with its output and errors redirected.</summary>
+    public static Process StartPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start("dotnet", environment, [Path.Join(AppContext.BaseDirectory, "Player.dll"), .. args]);
+
+    private static Process Start(string program, IReadOnlyDictionary<string, string?> environment, string[] args)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment) start.Environment[name] = value;
-        start.ArgumentList.Add(Path.Join(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not end within 60 seconds");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 
     private static string FindRoot()

@@ -53,7 +53,16 @@ internal static class DevServerProgram
                     return 2;
             }
         }
-        await using var gateway = new GameGateway(port, options).Start();
+        await using var gateway = new GameGateway(port, options);
+        try
+        {
+            gateway.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"gateway: cannot listen on 127.0.0.1:{port} ({e.Message}); choose another port with --port N (0 picks a free one)");
+            return 2;
+        }
         Console.WriteLine($"Gateway listening on 127.0.0.1:{gateway.Port}");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>

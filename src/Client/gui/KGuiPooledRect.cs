@@ -74,10 +74,10 @@ public abstract class KGuiPooledRect : KGuiRect
         KGuiManager.ChangeParent(instance.Transform, m_CachedTran);
         instance.Transform.LocalPosition = Vector3.Zero;
         instance.SetActive(true);
-        if (string.IsNullOrEmpty(m_sortingLayerName) && EnclosingCanvas() is { } canvas)
+        if (string.IsNullOrEmpty(m_sortingLayerName) && KGuiManager.GetComponentInParent<KGuiCanvas>(m_CachedTran) is { } canvas)
         {
-            m_sortingLayerName = canvas.SortingLayerName;
-            m_sortingOrder = canvas.SortingOrder;
+            m_sortingLayerName = canvas._Canvas.SortingLayerName;
+            m_sortingOrder = canvas._Canvas.SortingOrder;
         }
         if (!string.IsNullOrEmpty(m_sortingLayerName))
             updateLayerSorting();
@@ -116,15 +116,6 @@ public abstract class KGuiPooledRect : KGuiRect
             canvas.SortingLayerName = layer;
             canvas.SortingOrder = m_sortingOrder;
         }
-    }
-
-    /// <summary>The canvas of the nearest canvas widget above this one (the widget itself excluded), or none.</summary>
-    private Canvas? EnclosingCanvas()
-    {
-        for (var t = m_CachedTran.Parent; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<KGuiRect>() is { IsCanvas: true } widget)
-                return widget.m_CachedObj.GetComponent<Canvas>();
-        return null;
     }
 
     private void DestroyInstance()

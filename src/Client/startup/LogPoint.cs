@@ -25,8 +25,12 @@ public static class LogPoint
     /// <summary>The local time in the milestones' form.</summary>
     public static string Now => Time.Now.ToString("yyyy-MM-dd HH:mm:ss:fff", CultureInfo.InvariantCulture);
 
+    /// <summary>Raised for every milestone reached, also for those sent before: state, stage, extra information.</summary>
+    public static event Action<int, int, string>? Reached;
+
     public static void LogPost(int state, int stage, string value, string extrainfo)
     {
+        Reached?.Invoke(state, stage, extrainfo);
         string key = (state * 1000 + stage).ToString(CultureInfo.InvariantCulture);
         if (PlayerPrefs.HasKey(key))
             return;

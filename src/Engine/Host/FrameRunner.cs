@@ -13,6 +13,7 @@ public sealed class FrameRunner
 
     private readonly World world;
     private readonly IProgramHost host;
+    private volatile bool quitAsked;
 
     public FrameRunner(World world, IProgramHost host)
     {
@@ -24,11 +25,14 @@ public sealed class FrameRunner
         world.Loop.InputPhase += () => host.ReadInput(world.Input);
     }
 
+    /// <summary>Asks the game to quit before the next frame, as its own quit does; safe from any thread.</summary>
+    public void AskToQuit() => quitAsked = true;
+
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var frames = 0;
         var focused = true;
-        while (!host.CloseRequested && !world.Application.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+        while (!host.CloseRequested && !QuitNow() && (maxFrames is null || frames < maxFrames))
         {
             if (host.HasFocus != focused)
             {
@@ -46,6 +50,12 @@ public sealed class FrameRunner
             if (folder is not null) Directory.CreateDirectory(folder);
             File.WriteAllBytes(screenshotPath, host.Backend.CaptureFramePng());
         }
+    }
+
+    private bool QuitNow()
+    {
+        if (quitAsked) world.Application.Quit();
+        return world.Application.IsQuitRequested;
     }
 }
 

@@ -97,8 +97,8 @@ public sealed class KGuiActorTests : IDisposable
     [Fact]
     public void The_sorting_comes_from_the_nearest_canvas_widget_above_and_stays_for_later_loads()
     {
-        var canvasWidget = gui.Widget<CanvasWidget>("Layer", Vector2.Zero, new Vector2(300, 300));
-        var canvas = canvasWidget.m_CachedObj.AddComponent<Canvas>();
+        var canvasWidget = KGuiManager.CreateCanvas(gui.WindowBase, "Layer")!;
+        var canvas = canvasWidget._Canvas;
         canvas.OverrideSorting = true;
         canvas.SortingOrder = 42;
         var actor = Shown("Sparks", parent: canvasWidget);
@@ -248,11 +248,5 @@ public sealed class KGuiActorTests : IDisposable
         Assert.Equal("loaded Scripted|start wave", env.DoString("return table.concat(seen, '|')")[0]);
         env.DoString("actor:DestroyEffect()");
         Assert.Null(((KGuiActor)env.Global.Get<string, object>("actor")!).EffectCachedObj);
-    }
-
-    /// <summary>A widget that counts as a canvas widget, over the engine canvas on its object.</summary>
-    public sealed class CanvasWidget : KGuiRect
-    {
-        public override bool IsCanvas => true;
     }
 }

@@ -55,6 +55,20 @@ public sealed class DevServerTests : IAsyncLifetime
         Assert.Equal(5, (await Answer())["data"]!["MainVersion"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task Each_answered_request_is_one_line_of_the_request_log()
+    {
+        var log = new StringWriter();
+        content.RequestLog = log;
+        await client.GetAsync(content.BaseUrl + "version.json");
+        await client.GetAsync(content.BaseUrl + "missing%20file");
+
+        string[] lines = log.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" ContentServer GET /version.json 200", lines[0]);
+        Assert.EndsWith(" ContentServer GET /missing%20file 404", lines[1]);
+    }
+
     [Theory]
     [InlineData("%2E%2E%2Fsecret")]
     [InlineData("..%2Fsecret")]

@@ -55,14 +55,24 @@ public static class WebServersCommand
             return 2;
         }
 
-        await using var contentServer = new ContentServer(contentPort, content);
-        await using var versionServer = new VersionServer(versionPort);
-        await using var logServer = new LogServer(logPort, logFile);
+        await using var contentServer = new ContentServer(contentPort, content) { RequestLog = Console.Out };
+        await using var versionServer = new VersionServer(versionPort) { RequestLog = Console.Out };
+        await using var logServer = new LogServer(logPort, logFile) { RequestLog = Console.Out };
+        foreach (var (server, port, option) in new (LoopbackWebServer, int, string)[]
+                 { (contentServer, contentPort, "--content-port"), (versionServer, versionPort, "--version-port"), (logServer, logPort, "--log-port") })
+        {
+            try
+            {
+                await server.StartAsync();
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"web: the {server.GetType().Name} cannot listen on 127.0.0.1:{port} ({e.Message}); choose another port with {option} N (0 picks a free one)");
+                return 2;
+            }
+        }
         try
         {
-            await contentServer.StartAsync();
-            await versionServer.StartAsync();
-            await logServer.StartAsync();
             ConfigureAnswer(versionServer, contentServer, versionFile ?? Path.Join(content, "version.json"), refuse, mainVersion);
         }
         catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
