@@ -22,6 +22,7 @@ public class CanvasAndEmptyTests
         canvas.RenderMode = (int)RenderMode.WorldSpace;
         Assert.Same(own, canvas.WorldCamera);
         Assert.True(canvas.IsCanvas);
+        Assert.Same(gui.Root.RootCanvas, canvas.RootCanvas);
     }
 
     [Theory]
