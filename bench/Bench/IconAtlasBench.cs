@@ -10,7 +10,7 @@ namespace Bench;
 
 /// <summary>
 /// One frame of 500 image widgets whose icons are all set anew from the demo's icon atlas (through the icon pool,
-/// the atlas already loaded) and then drawn: the time is for the 500 sets and the frame's draw list; the "draw calls"
+/// the atlas already loaded) and then drawn, and the 500 sets alone; the "draw calls"
 /// column is the frame's batch count.
 /// </summary>
 [Config(typeof(Columns))]
@@ -57,11 +57,24 @@ public class IconAtlasBench
         return SetAllAndDraw();
     }
 
-    private int SetAllAndDraw()
+    /// <summary>The 500 sets alone, without the frame that rebuilds and draws them.</summary>
+    [Benchmark]
+    public void SetFiveHundredIcons()
+    {
+        using var entered = World.Enter(world);
+        SetAll();
+    }
+
+    private void SetAll()
     {
         round++;
         for (int i = 0; i < images.Length; i++)
             images[i].SpriteName = Icons[(i + round) % Icons.Length];
+    }
+
+    private int SetAllAndDraw()
+    {
+        SetAll();
         world.Loop.RunFrame(1f / 60f);
         return UiRenderer.BuildDrawList(KGuiManager.GuiRoot!.Camera).Batches.Count;
     }

@@ -175,7 +175,7 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
             var topDown = new byte[bottomUp.Length];
             for (var y = 0; y < image.Height; y++)
                 bottomUp.Slice(y * stride, stride).CopyTo(topDown.AsSpan((image.Height - 1 - y) * stride));
-            return PngCodec.Encode(image.Width, image.Height, topDown);
+            return ImageCodec.EncodePng(image.Width, image.Height, topDown);
         }
         finally
         {

@@ -34,7 +34,7 @@ public class PlayerHeadlessTests
         var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--headless", "--frames", "2",
             "--data", data.Path, "--size", size, "--screenshot", shot);
         Assert.True(exitCode == 0, errors);
-        var image = PngCodec.Decode(File.ReadAllBytes(shot));
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((width, height), (image.Width, image.Height));
     }
 
@@ -47,7 +47,7 @@ public class PlayerHeadlessTests
             "--screenshot", shot, "--sdk-set", "versionUrl=http://127.0.0.1:1/version");
         Assert.True(exitCode == 0, errors);
 
-        var (width, height, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((375, 667), (width, height));
         // The percentage under the progress bar, rows counted from the top; the background varies only by row, so
         // the pixel at the left edge of each row is that row's background.

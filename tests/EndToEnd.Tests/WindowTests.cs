@@ -38,7 +38,7 @@ public class WindowTests
         };
         new FrameRunner(world, host).Run(maxFrames: 2);
 
-        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        var image = ImageCodec.Decode(host.Backend.CaptureFramePng());
         Assert.Equal((120, 80), (image.Width, image.Height));
         Assert.Equal(new Color32(255, 0, 0, 255), Pixel(image, 5, 75));
         Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 5, 5));
@@ -76,7 +76,7 @@ public class WindowTests
         };
         new FrameRunner(world, host).Run(maxFrames: 1);
 
-        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        var image = ImageCodec.Decode(host.Backend.CaptureFramePng());
         var grayPixel = Pixel(image, 10, 10);
         Assert.True(grayPixel.R == grayPixel.G && grayPixel.G == grayPixel.B && grayPixel.R is > 60 and < 90, $"gray pixel is {grayPixel}");
         Assert.Equal(new Color32(0, 255, 0, 255), Pixel(image, 34, 62));
@@ -115,7 +115,7 @@ public class WindowTests
         // the machine is.
         var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--frames", "2", "--data", data.Path, "--screenshot", shot);
         Assert.True(exitCode == 0, errors);
-        var image = PngCodec.Decode(File.ReadAllBytes(shot));
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((375, 667), (image.Width, image.Height));
         foreach (var (x, y) in new[] { (2, 2), (187, 333), (372, 664), (2, 664), (372, 2) })
         {

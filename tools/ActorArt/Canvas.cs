@@ -44,7 +44,7 @@ internal sealed class Canvas(int width, int height)
         var topDown = new byte[rgba.Length];
         for (var y = 0; y < Height; y++)
             Array.Copy(rgba, y * Width * 4, topDown, (Height - 1 - y) * Width * 4, Width * 4);
-        return Engine.Rendering.PngCodec.Encode(Width, Height, topDown);
+        return Engine.Rendering.ImageCodec.EncodePng(Width, Height, topDown);
     }
 
     private void Blend(int x, int y, Color c, float a)

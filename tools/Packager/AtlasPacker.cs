@@ -74,7 +74,7 @@ public static class AtlasPacker
                 throw new FormatException($"the icon file {path}: a name may hold only letters, digits, '_' and '-'");
             try
             {
-                icons.Add((name, PngCodec.Decode(File.ReadAllBytes(path))));
+                icons.Add((name, ImageCodec.Decode(File.ReadAllBytes(path))));
             }
             catch (InvalidDataException e)
             {
@@ -137,7 +137,7 @@ public static class AtlasPacker
             for (int row = 0; row < icon.Height; row++)
                 Array.Copy(source, row * icon.Width * 4, pixels, ((icon.Y + row) * width + icon.X) * 4, icon.Width * 4);
         }
-        return PngCodec.Encode(width, height, pixels);
+        return ImageCodec.EncodePng(width, height, pixels);
     }
 
     /// <summary>The sprite rectangles, from the bottom-left as the sprite file has them.</summary>

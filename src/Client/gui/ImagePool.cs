@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Assets;
 
 namespace KGui;
 
@@ -161,7 +160,8 @@ public static partial class ImagePool
                 || width < 0 || height < 0)
                 return null;
             var icon = new IconInfo(name, isAtlas, dir!, width, height, noDelete, isDynamic, defaultIcon);
-            if (!BuiltInPackage.IsValidKey(AssetPathOf(icon)))
+            // "dir" and the names come with downloaded data: a path the loader would refuse makes the table bad.
+            if (LoadTool.KeyRefusal(AssetPathOf(icon)) is not null)
                 return null;
             icons.Add(icon);
         }

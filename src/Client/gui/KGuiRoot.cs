@@ -79,6 +79,8 @@ public class KGuiRoot : Behaviour
 
     public KGuiRect? RectWidget => m_RectWidget;
 
+    public KGuiImage? ImageWidget => m_ImageWidget as KGuiImage;
+
     /// <summary>The camera that views the root canvas: the conversions between screen and GUI go through it.</summary>
     internal Camera? CanvasCamera => m_Canvas switch
     {

@@ -311,7 +311,7 @@ public sealed class GameManager : Behaviour
         Texture texture;
         try
         {
-            texture = Texture.FromPng(assetPath, request.Bytes);
+            texture = Texture.FromImage(assetPath, request.Bytes);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
         {

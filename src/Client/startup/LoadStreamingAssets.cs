@@ -61,7 +61,7 @@ public static class LoadStreamingAssets
         try
         {
             error = null;
-            var decoded = Texture.FromPng(path, bytes);
+            var decoded = Texture.FromImage(path, bytes);
             return new Texture(path, decoded.Width, decoded.Height, decoded.Pixels) { Format = format, MipChain = minmap };
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)

@@ -33,14 +33,22 @@ internal static class AssetFormats
         (".txt", typeof(TextResource)),
         (".json", typeof(TextResource)),
         (".bytes", typeof(TextResource)),
-        (".png", typeof(Texture)),
-        (".png", typeof(Sprite)),
-        (".png", typeof(SpriteAtlas)),
-        (".jpg", typeof(Texture)),
+        .. ImageKinds(".png"),
+        .. ImageKinds(".jpg"),
+        .. ImageKinds(".jpeg"),
+        .. ImageKinds(".tga"),
+        .. ImageKinds(".bmp"),
         (".mat.json", typeof(Material)),
         (".wav", typeof(AudioClip)),
+        (".ogg", typeof(AudioClip)),
         (".gltf", typeof(Models.Model)),
     ];
+
+    public static bool IsPicture(Type kind) => kind == typeof(Texture) || kind == typeof(Sprite) || kind == typeof(SpriteAtlas);
+
+    // An image file is a texture, a sprite or an atlas, as the loader asks.
+    private static (string, Type)[] ImageKinds(string extension) =>
+        [(extension, typeof(Texture)), (extension, typeof(Sprite)), (extension, typeof(SpriteAtlas))];
 
     /// <summary>The extension of shader sources, which are not assets: they are found by name.</summary>
     public const string ShaderExtension = ".glsl";

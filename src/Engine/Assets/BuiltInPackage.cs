@@ -49,7 +49,17 @@ public sealed class BuiltInPackage : IAssetSource
             if (Loaded.Find(key, assetKind) is { } cached) return cached;
             var path = PathOf(key, extension);
             if (path is null || !File.Exists(path)) continue;
-            var asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
+            Asset asset;
+            try
+            {
+                asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
+            }
+            catch (TemplateFormatException e) when (AssetFormats.IsPicture(assetKind))
+            {
+                // A damaged picture is content that failed to arrive whole, not a mistake of the package's author.
+                EngineLog.Error($"package '{Root}': {e.Message}");
+                return null;
+            }
             Loaded.Add(key, assetKind, asset);
             return asset;
         }

@@ -5,7 +5,7 @@ using Engine.Rendering;
 namespace Engine.Assets;
 
 /// <summary>
-/// Reads images and materials of the package. An image "key.png" is a texture, a sprite (the whole image, or the
+/// Reads images and materials of the package. An image "key.png" (or .jpg, .jpeg, .tga, .bmp) is a texture, a sprite (the whole image, or the
 /// "rect" of "key.sprite.json") or an atlas (the "sprites" of "key.sprite.json"). Sprite file:
 /// <c>{"pixelsPerUnit": 100, "pivot": [x, y], "border": [left, bottom, right, top], "rect": [x, y, w, h],
 /// "sprites": [{"name": n, "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}]}</c>, all optional,
@@ -20,7 +20,7 @@ internal static class ImageAssetReader
         try
         {
             if (kind == typeof(Material)) return ReadMaterial(key, name, Encoding.UTF8.GetString(content));
-            var texture = ReadTexture(name, extension, content);
+            var texture = Texture.FromImage(name, content);
             if (kind == typeof(Texture)) return texture;
             var d = description() is { } bytes ? JsonNode.Parse(bytes) as JsonObject ?? new JsonObject() : new JsonObject();
             var sprites = Sprites(name, texture, d);
@@ -32,13 +32,6 @@ internal static class ImageAssetReader
         {
             throw new TemplateFormatException($"'{key}': {e.Message}");
         }
-    }
-
-    private static Texture ReadTexture(string name, string extension, byte[] content)
-    {
-        if (extension != ".png")
-            throw new InvalidDataException("only PNG images are read");
-        return Texture.FromPng(name, content);
     }
 
     private static Sprite MainSprite(string name, Texture texture, JsonObject d)

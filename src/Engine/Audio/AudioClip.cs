@@ -80,7 +80,7 @@ public sealed class AudioClip : Assets.Asset
         return new AudioClip(name, lengthSamples, channels, frequency);
     }
 
-    /// <summary>A clip over an encoded sound file (WAV), decoded when its data is loaded.</summary>
+    /// <summary>A clip over an encoded sound file (WAV or Ogg Vorbis), decoded when its data is loaded.</summary>
     public static AudioClip FromEncoded(string name, byte[] file) => new(name, file);
 
     /// <summary>Starts decoding the file in the background; true when the data is loaded or being loaded.</summary>
@@ -131,13 +131,19 @@ public sealed class AudioClip : Assets.Asset
             throw new ArgumentOutOfRangeException(nameof(offsetSamples), $"clip '{Name}': offset {offsetSamples} outside 0..{Samples - 1}");
     }
 
+    private static (float[] Samples, int Channels, int Frequency) WavSamples(ReadOnlySpan<byte> file, string name)
+    {
+        var wav = WavFile.Parse(file, name);
+        return (wav.Samples, wav.Channels, wav.Frequency);
+    }
+
     private void Decode()
     {
         try
         {
-            var wav = WavFile.Parse(encoded, Name);
-            if (wav.SamplesPerChannel == 0) throw new InvalidDataException($"WAV file '{Name}' holds no samples");
-            (data, Samples, Channels, Frequency) = (wav.Samples, wav.SamplesPerChannel, wav.Channels, wav.Frequency);
+            var (samples, channels, frequency) = OggFile.IsOgg(encoded) ? OggFile.Decode(encoded!, Name) : WavSamples(encoded, Name);
+            if (samples.Length < channels) throw new InvalidDataException($"sound file '{Name}' holds no samples");
+            (data, Samples, Channels, Frequency) = (samples, samples.Length / channels, channels, frequency);
             LoadState = AudioDataLoadState.Loaded;
         }
         catch (InvalidDataException e)

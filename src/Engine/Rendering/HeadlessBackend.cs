@@ -58,7 +58,7 @@ public sealed class HeadlessBackend(int width, int height) : IRenderBackend
         var stride = Width * 4;
         for (var y = 0; y < Height; y++)
             Array.Copy(lastFrame, y * stride, topDown, (Height - 1 - y) * stride, stride);
-        return PngCodec.Encode(Width, Height, topDown);
+        return ImageCodec.EncodePng(Width, Height, topDown);
     }
 
     /// <summary>The colour of a pixel of the last finished frame (x right, y up from the bottom-left).</summary>

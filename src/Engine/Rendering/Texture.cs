@@ -32,10 +32,10 @@ public sealed class Texture : Assets.Asset
 
     public void MarkChanged() => Version++;
 
-    /// <summary>The image of a PNG file (whose rows run top first).</summary>
-    public static Texture FromPng(string name, ReadOnlySpan<byte> png)
+    /// <summary>The image of a PNG, JPEG, TGA or BMP file (whose rows run top first).</summary>
+    public static Texture FromImage(string name, ReadOnlySpan<byte> file)
     {
-        var (width, height, topDown) = PngCodec.Decode(png);
+        var (width, height, topDown) = ImageCodec.Decode(file);
         var bottomUp = new byte[topDown.Length];
         var stride = width * 4;
         for (var y = 0; y < height; y++) Array.Copy(topDown, y * stride, bottomUp, (height - 1 - y) * stride, stride);

@@ -28,7 +28,7 @@ public sealed class AtlasPackerTests : IDisposable
     {
         var pixels = Enumerable.Range(0, width * height).SelectMany(_ => new byte[] { shade, 0, (byte)(255 - shade), 255 }).ToArray();
         Directory.CreateDirectory(Path.Join(root, folder));
-        File.WriteAllBytes(Path.Join(root, folder, name + ".png"), PngCodec.Encode(width, height, pixels));
+        File.WriteAllBytes(Path.Join(root, folder, name + ".png"), ImageCodec.EncodePng(width, height, pixels));
     }
 
     [Fact]

@@ -205,18 +205,21 @@ public class WidgetEventTests
     }
 
     [Fact]
-    public void A_failing_callback_is_reported_and_neither_the_frame_nor_later_taps_stop()
+    public void A_failing_callback_or_timer_is_reported_and_neither_the_frame_nor_later_taps_stop()
     {
         using var gui = new GuiFixture();
         var calls = new List<string>();
         var widget = gui.Widget<HitWidget>("Btn", Vector2.Zero, new Vector2(100, 100));
         widget.AddOnClick((_, _, _) => throw new InvalidOperationException("script failed"), null);
         widget.AddOnFrame(Recorder(calls, "frame"), null);
+        var timer = gui.Widget<HitWidget>("Timer", new Vector2(300, 300), new Vector2(10, 10));
+        timer.AddOnUpdate((_, _, _) => throw new InvalidOperationException("timer failed"), null, -1f);
 
         gui.Tap(GuiFixture.Screen(0, 0));
         gui.Tap(GuiFixture.Screen(0, 0));
 
         Assert.Equal(2, gui.Exceptions.Count(e => e.Contains("script failed")));
+        Assert.Equal(4, gui.Exceptions.Count(e => e.Contains("timer failed")));
         Assert.Equal(4, calls.Count);
     }
 }

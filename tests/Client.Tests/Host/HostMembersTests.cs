@@ -229,7 +229,7 @@ public class HostMembersTests
         using var server = new System.Net.HttpListener();
         server.Prefixes.Add($"http://127.0.0.1:{port}/");
         server.Start();
-        byte[] png = Engine.Rendering.PngCodec.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        byte[] png = Engine.Rendering.ImageCodec.EncodePng(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
         _ = Task.Run(async () =>
         {
             while (server.IsListening)

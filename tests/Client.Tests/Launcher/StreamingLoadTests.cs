@@ -17,7 +17,7 @@ public sealed class StreamingLoadTests : IDisposable
     {
         Directory.CreateDirectory(Path.Join(root, "resources"));
         Directory.CreateDirectory(Path.Join(root, "streaming"));
-        File.WriteAllBytes(Path.Join(root, "streaming", "icon.png"), PngCodec.Encode(4, 2, new byte[4 * 2 * 4]));
+        File.WriteAllBytes(Path.Join(root, "streaming", "icon.png"), ImageCodec.EncodePng(4, 2, new byte[4 * 2 * 4]));
         log.World.Package = new BuiltInPackage(root);
         owner = new SceneObject("Owner").AddComponent<Owner>();
     }

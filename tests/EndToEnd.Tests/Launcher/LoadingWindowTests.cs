@@ -44,7 +44,7 @@ public sealed class LoadingWindowTests : IDisposable
 
         Assert.True(exitCode == 0, errors);
         Assert.Contains("ShowAlert: ", errors);
-        var image = PngCodec.Decode(File.ReadAllBytes(shot));
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((375, 667), (image.Width, image.Height));
         // The bar (design 600 x 24 at 440 below the centre, drawn at half size) is filled green from its left end.
         Color32 fill = Pixel(image, 45, 553);

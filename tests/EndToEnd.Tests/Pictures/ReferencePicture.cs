@@ -25,8 +25,8 @@ public static class ReferencePicture
             File.WriteAllBytes(referencePath, png);
         }
         Assert.True(File.Exists(referencePath), $"no reference picture at {referencePath}: make it with scripts/update-references.sh");
-        var actual = PngCodec.Decode(png);
-        var expected = PngCodec.Decode(File.ReadAllBytes(referencePath));
+        var actual = ImageCodec.Decode(png);
+        var expected = ImageCodec.Decode(File.ReadAllBytes(referencePath));
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
         var differing = 0;
         for (var i = 0; i < actual.Rgba.Length; i += 4)

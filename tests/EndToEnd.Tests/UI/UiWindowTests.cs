@@ -78,7 +78,7 @@ public class UiWindowTests
         cover.Material = material;
         runner.Run(maxFrames: 3);
 
-        var image = PngCodec.Decode(host.Backend.CaptureFramePng());
+        var image = ImageCodec.Decode(host.Backend.CaptureFramePng());
         int At(int fx, int fy) => image.Rgba[((199 - fy) * 200 + fx) * 4];
         Assert.True(At(120, 120) > 200, "the hole's centre shows what is under it");
         Assert.True(At(10, 10) < 50, "outside the hole the cover stays");
@@ -106,7 +106,7 @@ public class UiWindowTests
         image.Material = new Material(Shader.Find(shader)!);
         runner.Run(maxFrames: 3);
 
-        var frame = PngCodec.Decode(host.Backend.CaptureFramePng());
+        var frame = ImageCodec.Decode(host.Backend.CaptureFramePng());
         Assert.Empty(errors);
         Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4], red - 3, red + 3);
         Assert.InRange(frame.Rgba[(30 * 60 + 30) * 4 + 1], green - 3, green + 3);

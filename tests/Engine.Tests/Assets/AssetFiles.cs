@@ -16,7 +16,7 @@ public static class AssetFiles
             topDown[i * 4 + (i == 0 ? 0 : 2)] = 255;
             topDown[i * 4 + 3] = 255;
         }
-        return PngCodec.Encode(width, height, topDown);
+        return ImageCodec.EncodePng(width, height, topDown);
     }
 
     /// <summary>A 16-bit mono WAV file of <paramref name="samples"/> samples at 8000 Hz.</summary>

@@ -100,10 +100,14 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
         var taller = AssetFiles.Png(4, 4);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(taller.AsSpan(20), 8);
         byte[] shortHeader = [.. AssetFiles.Png()[..8], 0, 0, 0, 4, .. "IHDR"u8, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, .. "IEND"u8, 0, 0, 0, 0];
+        var badStream = AssetFiles.Png(4, 4);
+        int data = badStream.AsSpan().IndexOf("IDAT"u8) + 4;
+        badStream.AsSpan(data, 6).Fill(0xFF);
         return new()
         {
-            { "the PNG image data is shorter than its size", taller, "{}" },
-            { "truncated PNG header", shortHeader, "{}" },
+            { "'Ui/Broken': damaged image", taller, "{}" },
+            { "'Ui/Broken': not a PNG, JPEG, TGA or BMP image", shortHeader, "{}" },
+            { "'Ui/Broken': damaged image", badStream, "{}" },
             { "a number in a list is missing", AssetFiles.Png(), """{"rect": [0, null, 1, 1]}""" },
             { "a number in a list is missing", AssetFiles.Png(), """{"sprites": [{"name": "a", "rect": [0, 0, 1, 1], "border": [null]}]}""" },
         };

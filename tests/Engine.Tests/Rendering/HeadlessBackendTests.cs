@@ -41,7 +41,7 @@ public class HeadlessBackendTests : EngineTestBase
     {
         World.Graphics.Drawing += b => b.DrawQuad(Quad.FromRect(new Rect(0, 10, 40, 10), Color.White));
         RunFrames();
-        var (width, height, rgba) = PngCodec.Decode(backend.CaptureFramePng());
+        var (width, height, rgba) = ImageCodec.Decode(backend.CaptureFramePng());
         Assert.Equal((40, 20), (width, height));
         Assert.Equal(255, rgba[0]);
         Assert.Equal(0, rgba[(19 * 40) * 4]);
@@ -50,9 +50,9 @@ public class HeadlessBackendTests : EngineTestBase
     [Fact]
     public void Png_decoding_refuses_what_it_cannot_read()
     {
-        Assert.Throws<InvalidDataException>(() => PngCodec.Decode([1, 2, 3]));
-        var png = PngCodec.Encode(1, 1, [1, 2, 3, 4]);
-        Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png.AsSpan(0, 30)));
+        Assert.Throws<InvalidDataException>(() => ImageCodec.Decode([1, 2, 3]));
+        var png = ImageCodec.EncodePng(1, 1, [1, 2, 3, 4]);
+        Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(png.AsSpan(0, 30)));
     }
 }
 

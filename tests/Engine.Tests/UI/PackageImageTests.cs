@@ -21,7 +21,7 @@ public class PackageImageTests : EngineTestBase, IDisposable
         for (var x = 0; x < width; x++) topDown[x * 4] = 255;
         var file = Path.Join(folder.Path, "resources", key + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, PngCodec.Encode(width, height, topDown));
+        File.WriteAllBytes(file, ImageCodec.EncodePng(width, height, topDown));
     }
 
     [Fact]
