@@ -70,4 +70,27 @@ public class GameOperatorTests
         Assert.Equal([null, null], calls);
         Assert.True(loader.Errors.Count(e => e.Contains("resource key refused")) >= 4);
     }
+
+    [Fact]
+    public void An_icon_atlas_downloaded_from_the_content_server_loads_through_the_game_operator()
+    {
+        using var loader = new LoaderFixture();
+        ComponentRegistry.RegisterAssembly(typeof(KGuiRect).Assembly);
+        string cdn = Path.Join(loader.Root, "cdn");
+        Packager.ContentPackager.Build(new Packager.PackagerOptions
+        {
+            Content = Path.GetDirectoryName(Launcher.DemoContent.Resources)!,
+            Package = Path.Join(loader.Root, "shipped"),
+            Cdn = cdn,
+        }, TextWriter.Null);
+        // Only the download cache holds the atlas: the loader's built-in resources are empty.
+        loader.PutCached("Dev/Icons/common", File.ReadAllBytes(Directory.GetFiles(Path.Join(cdn, "dev", "icons"), "common.bytes.*").Single()));
+        loader.Start();
+        object? loaded = null;
+
+        new KGuiOperator().LoadAsset("common", "Dev/Icons/common", ImagePool.AssetInfo.AtlasType, (_, asset) => loaded = asset);
+
+        var atlas = Assert.IsType<Template>(loaded).Instantiate().GetComponent<KGuiAtlas>()!;
+        Assert.Equal(new Vector2(64, 64), atlas.Get("coin")!.Rect.Size);
+    }
 }

@@ -256,4 +256,21 @@ public sealed class ImagePoolTests : IDisposable
         Assert.Equal("gem", image.Sprite!.Name);
         Assert.Equal(12288, ImagePool.UsingSize);
     }
+
+    [Fact]
+    public void An_atlas_skips_empty_entries_takes_the_later_sprite_of_a_name_and_forgets_all_on_Clear()
+    {
+        var obj = IconOperator.Atlas("common", 8, "coin", "gem", "coin");
+        var atlas = obj.GetComponent<KGuiAtlas>()!;
+        var later = atlas.mSprites![2];
+        EngineObject.DestroyNow(atlas.mSprites[1]);
+
+        Assert.Same(later, atlas.Get("coin"));
+        Assert.Null(atlas.Get("gem"));
+        atlas.Clear();
+        Assert.Null(atlas.Get("coin"));
+
+        Assert.Equal(["atlas have empty sprite,  atlas == common", "get sprite can not find atlas == common iconName == gem",
+            "get sprite can not find atlas == common iconName == coin"], gui.Errors);
+    }
 }
