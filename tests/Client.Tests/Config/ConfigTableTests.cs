@@ -232,14 +232,15 @@ public sealed class ConfigTableTests : IDisposable
     public void Json_cells_become_nested_tables_and_bad_json_is_a_Lua_error_naming_the_table()
     {
         Table("Json", new ConfigTableWriter((2, "id"), (6, "j"), (4, "s")).Row(1, """{"1":"x","b":{"c":2},"n":null,"l":[1.5,10]}""", "[1,2,3]")
-            .Row(2, "{broken", null));
+            .Row(2, "{broken", null).Row(3, """{"a":1,"a":2}""", null).Row(4, """["\udc00"]""", null));
 
         Assert.Equal("x|2|nil|1.5|10|3", Lua("""
             rows('Json')
             local r = line('Json', '1')
             return table.concat({ r.j[1], r.j.b.c, tostring(r.j.n), r.j.l[1], r.j.l[2], #r.s }, '|')
             """));
-        Assert.Contains("bad JSON in Json row 2", env.LuaErrorOf("line('Json', '2')"));
+        foreach (string row in new[] { "2", "3", "4" })
+            Assert.Contains("bad JSON in Json row " + row, env.LuaErrorOf($"line('Json', '{row}')"));
     }
 
     public static TheoryData<string, int> Truncations => new()
