@@ -11,14 +11,16 @@ static class AmrnbOpenLoop
     const int PIT_MAX = AmrnbConst.PIT_MAX;
     const float THRESHOLD = 0.85f;
 
+    /// <summary>Filter memory of zeros for the impulse response; the filters only read it.</summary>
+    static readonly float[] zero = new float[M];
+
     /// <summary>
     /// The weighted speech of the two subframes of a half frame (frame_offset 0 or 80) through
     /// A(z/gamma1)/A(z/gamma2), with the unquantised A(z).
     /// </summary>
     public static void pre_big(float[] A_t, int frame_offset, CodAmrState st)
     {
-        var Ap1 = new float[MP1];
-        var Ap2 = new float[MP1];
+        float[] Ap1 = st.Ap1, Ap2 = st.Ap2;
         int aOffset = frame_offset > 0 ? 2 * MP1 : 0;
         for (int i = 0; i < 2; i++)
         {
@@ -88,13 +90,11 @@ static class AmrnbOpenLoop
     /// </summary>
     public static void subframePreProc(CodAmrState st, float[] A, float[] Aq, float[] xn, float[] res2, int offset, int aIndex, int aqIndex)
     {
-        var Ap1 = new float[MP1];
-        var Ap2 = new float[MP1];
+        float[] Ap1 = st.Ap1, Ap2 = st.Ap2;
         AmrnbSunframe.Weight_Ai(A, aIndex, AmrnbConst.gamma1, Ap1);
         AmrnbSunframe.Weight_Ai(A, aIndex, AmrnbConst.gamma2, Ap2);
 
         Array.Copy(Ap1, st.ai_zero, MP1);
-        var zero = new float[M];
         AmrnbSunframe.Syn_filt(Aq, aqIndex, st.ai_zero, 0, st.hvec, CodAmrState.h1Index, zero, false);
         AmrnbSunframe.Syn_filt(Ap2, 0, st.hvec, CodAmrState.h1Index, st.hvec, CodAmrState.h1Index, zero, false);
 
