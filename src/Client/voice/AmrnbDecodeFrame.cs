@@ -191,14 +191,37 @@ static partial class AmrnbDecodeFrame
         {
             int x1 = x0 + j;
             int x2 = x1 + 1;
-            int s = 0;
-            for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+            if (!Interpolate_unsaturated(buf, x1, x2, frac, out int s))
             {
-                s = L_mac(s, buf[x1 - i], inter6[frac + k]);
-                s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                s = 0;
+                for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+                {
+                    s = L_mac(s, buf[x1 - i], inter6[frac + k]);
+                    s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                }
             }
             buf[exc + j] = round(s);
         }
+    }
+
+    /// <summary>
+    /// One interpolated sample in a plain 64-bit sum; false as soon as a partial sum leaves the 32-bit range,
+    /// where the saturating sum would differ. No filter tap is -32768, so no product saturates.
+    /// </summary>
+    static bool Interpolate_unsaturated(int[] buf, int x1, int x2, int frac, out int sum)
+    {
+        long s = 0;
+        for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+        {
+            if (OutOfRange(s += 2L * buf[x1 - i] * inter6[frac + k])
+                || OutOfRange(s += 2L * buf[x2 + i] * inter6[AmrnbConst.UP_SAMP_MAX - frac + k]))
+            {
+                sum = 0;
+                return false;
+            }
+        }
+        sum = (int)s;
+        return true;
     }
 
     /// <summary>The two-pulse algebraic code (Q13) of a positions index and a signs index.</summary>

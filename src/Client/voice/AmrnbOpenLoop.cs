@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Speaker;
 
 /// <summary>Weighted speech, open-loop pitch over the frame, and the per-subframe target and impulse response.</summary>
@@ -58,10 +60,29 @@ static class AmrnbOpenLoop
         return p_max1;
     }
 
-    /// <summary>corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max.</summary>
+    /// <summary>
+    /// corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max. Four lags run side
+    /// by side in the lanes of one vector, each lane summing its products in the same order as a single lag would.
+    /// </summary>
     static void comp_corr(float[] x, int signal, int L_frame, int lag_max, int lag_min, float[] corr)
     {
-        for (int i = lag_max; i >= lag_min; i--)
+        int i = lag_max;
+        for (; i - 3 >= lag_min; i -= 4)
+        {
+            // Lane k holds lag i - k, whose delayed sample is x[signal - i + k + n].
+            var sum = Vector256<double>.Zero;
+            for (int n = 0; n < L_frame; n++)
+            {
+                var delayed = Vector128.Create<float>(x.AsSpan(signal - i + n, 4));
+                var wide = Vector256.Create(Vector128.WidenLower(delayed), Vector128.WidenUpper(delayed));
+                sum += wide * Vector256.Create((double)x[signal + n]);
+            }
+            corr[i] = (float)sum[0];
+            corr[i - 1] = (float)sum[1];
+            corr[i - 2] = (float)sum[2];
+            corr[i - 3] = (float)sum[3];
+        }
+        for (; i >= lag_min; i--)
             corr[i] = (float)AmrnbTool.DotProduct(x, x, L_frame, signal, signal - i);
     }
 

@@ -7,6 +7,7 @@ namespace Speaker;
 static class AmrnbSunframe
 {
     const int M = AmrnbConst.M;
+    const int MP1 = AmrnbConst.MP1;
     const int L_SUBFR = AmrnbConst.L_SUBFR;
     const int L_CODE = AmrnbConst.L_CODE;
     const int PIT_MIN = AmrnbConst.PIT_MIN;
@@ -46,11 +47,23 @@ static class AmrnbSunframe
         Span<double> tmp = stackalloc double[M + L_SUBFR];
         for (int i = 0; i < M; i++)
             tmp[i] = mem[i];
+        ReadOnlySpan<float> c = a.AsSpan(aOff, MP1);
+        float a0 = c[0];
+        double a1 = c[1], a2 = c[2], a3 = c[3], a4 = c[4], a5 = c[5], a6 = c[6], a7 = c[7], a8 = c[8], a9 = c[9], a10 = c[10];
         for (int i = 0; i < L_SUBFR; i++)
         {
-            double sum = x[xOff + i] * a[aOff];
-            for (int j = 1; j <= M; j++)
-                sum -= a[aOff + j] * tmp[M + i - j];
+            Span<double> t = tmp.Slice(i, M);
+            double sum = x[xOff + i] * a0;
+            sum -= a1 * t[9];
+            sum -= a2 * t[8];
+            sum -= a3 * t[7];
+            sum -= a4 * t[6];
+            sum -= a5 * t[5];
+            sum -= a6 * t[4];
+            sum -= a7 * t[3];
+            sum -= a8 * t[2];
+            sum -= a9 * t[1];
+            sum -= a10 * t[0];
             tmp[M + i] = sum;
             y[yOff + i] = (float)sum;
         }
