@@ -76,6 +76,8 @@ public static class KGuiManager
 
     public static KGuiRect? CreateRect(Transform? parent, string name) => Create<KGuiRect>(parent, name, static root => root.m_RectWidget);
     public static KGuiRect? CreateRect(KGuiRect? parent, string name) => CreateRect(TransformOf(parent), name);
+    public static KGuiInput? CreateInput(Transform? parent, string name) => Create<KGuiInput>(parent, name, static root => root.m_InputWidget);
+    public static KGuiInput? CreateInput(KGuiRect? parent, string name) => CreateInput(TransformOf(parent), name);
     public static KGuiEmpty? CreateEmpty(Transform? parent, string name) => Create<KGuiEmpty>(parent, name, static root => root.m_EmptyWidget);
     public static KGuiEmpty? CreateEmpty(KGuiRect? parent, string name) => CreateEmpty(TransformOf(parent), name);
     public static KGuiCanvas? CreateCanvas(Transform? parent, string name) => Create<KGuiCanvas>(parent, name, static root => root.m_CanvasWidget);
