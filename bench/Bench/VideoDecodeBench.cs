@@ -6,6 +6,7 @@ using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Engine.Tests.Video;
 using Engine.Video;
 
 namespace Bench;
@@ -20,7 +21,7 @@ namespace Bench;
 public class VideoDecodeBench
 {
     private const int Width = 1280, Height = 720, Frames = 60;
-    private const double FrameRate = 30;
+    private const int FrameRate = 30;
     private World world = null!;
     private string root = null!;
 
@@ -30,11 +31,7 @@ public class VideoDecodeBench
         root = Directory.CreateTempSubdirectory("video-bench").FullName;
         Directory.CreateDirectory(Path.Join(root, "resources"));
         Directory.CreateDirectory(Path.Join(root, "streaming"));
-        var make = new ProcessStartInfo("ffmpeg");
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={Width}x{Height}:rate={FrameRate}",
-                     "-frames:v", $"{Frames}", "-pix_fmt", "yuv420p", Path.Join(root, "streaming", "clip.mp4") })
-            make.ArgumentList.Add(a);
-        using (var ffmpeg = Process.Start(make)!) ffmpeg.WaitForExit();
+        TestClips.Make(Path.Join(root, "streaming", "clip.mp4"), Width, Height, FrameRate, Frames);
         world = new World { Package = new BuiltInPackage(root) };
     }
 
@@ -50,7 +47,7 @@ public class VideoDecodeBench
         while (player.IsPlaying)
         {
             var shown = texture.Version;
-            world.Loop.RunFrame((float)(1 / FrameRate));
+            world.Loop.RunFrame(1f / FrameRate);
             while (player.IsPlaying && texture.Version == shown)
             {
                 Thread.Yield();
@@ -98,7 +95,7 @@ public class VideoDecodeBench
     {
         public Columns()
         {
-            AddColumn(new RealTimeColumn(Frames / FrameRate, "720p video"));
+            AddColumn(new RealTimeColumn((double)Frames / FrameRate, "720p video"));
             AddColumn(new DroppedFramesColumn());
         }
     }

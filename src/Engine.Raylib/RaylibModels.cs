@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Raylib_cs;
 using Model = Engine.Models.Model;
@@ -7,20 +8,27 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws glTF models through the window library: each model is loaded once (from a cache file of its bytes, since the
-/// library loads models from files), posed by sampling its clip at the pose's time and skinned on the CPU.
+/// library loads models from files), posed by sampling its clip at the pose's time and skinned on the CPU. Models are
+/// known weakly: the device copy of one that was destroyed, or that nothing holds any more, is freed in the next frame.
 /// </summary>
 internal sealed unsafe class RaylibModels : IDisposable
 {
     /// <summary>The library samples glTF clips every 17 milliseconds.</summary>
     private const float SecondsPerSample = 0.017f;
 
-    private readonly Dictionary<Model, Loaded> loaded = [];
+    private readonly ConditionalWeakTable<Model, Loaded> loaded = new();
+    private readonly List<(WeakReference<Model> Owner, Loaded Device)> devices = [];
 
     private sealed class Loaded(Raylib_cs.Model gpu, ModelAnimation* clips, int clipCount)
     {
         public Raylib_cs.Model Gpu { get; } = gpu;
         public ModelAnimation* Clips { get; } = clips;
         public int ClipCount { get; } = clipCount;
+
+        /// <summary>Stands for a model the library could not load, so it is not tried again every frame.</summary>
+        public static Loaded Failed() => new(default, null, -1);
+
+        public bool Usable => ClipCount >= 0;
 
         public int IndexOf(string name)
         {
@@ -53,44 +61,55 @@ internal sealed unsafe class RaylibModels : IDisposable
         Rlgl.SetMatrixModelView(modelView);
     }
 
-    /// <summary>Frees the models that were destroyed.</summary>
-    public void ReleaseDestroyed()
+    /// <summary>Frees the models that were destroyed or collected.</summary>
+    public void ReleaseDestroyed() => devices.RemoveAll(entry =>
     {
-        foreach (var model in loaded.Keys.Where(m => !m.IsAlive).ToList()) Unload(model);
-    }
+        var gone = !entry.Owner.TryGetTarget(out var model) || !model.IsAlive;
+        if (gone)
+        {
+            if (model is not null) loaded.Remove(model);
+            Unload(entry.Device);
+        }
+        return gone;
+    });
 
     public void Dispose()
     {
-        foreach (var model in loaded.Keys.ToList()) Unload(model);
+        foreach (var (_, device) in devices) Unload(device);
+        devices.Clear();
+        loaded.Clear();
     }
 
     private Loaded? Load(Model model)
     {
-        if (loaded.TryGetValue(model, out var known)) return known;
+        if (loaded.TryGetValue(model, out var known)) return known.Usable ? known : null;
         var folder = Path.Join(Path.GetTempPath(), "client-models");
         Directory.CreateDirectory(folder);
         var file = Path.Join(folder, Convert.ToHexString(SHA256.HashData(model.File))[..32] + ".gltf");
         if (!File.Exists(file)) File.WriteAllBytes(file, model.File);
         var gpu = RL.LoadModel(file);
+        Loaded device;
         if (gpu.MeshCount == 0)
         {
             EngineLog.Error($"model '{model.Name}' could not be loaded for drawing");
             RL.UnloadModel(gpu);
-            loaded[model] = null!;
-            return null;
+            device = Loaded.Failed();
         }
-        var count = 0;
-        var clips = RL.LoadModelAnimations(file, ref count);
-        return loaded[model] = new Loaded(gpu, clips, count);
+        else
+        {
+            var count = 0;
+            device = new Loaded(gpu, RL.LoadModelAnimations(file, ref count), count);
+        }
+        loaded.Add(model, device);
+        devices.Add((new WeakReference<Model>(model), device));
+        return device.Usable ? device : null;
     }
 
-    private void Unload(Model model)
+    private static void Unload(Loaded device)
     {
-        if (loaded.Remove(model, out var gpu) && gpu is not null)
-        {
-            RL.UnloadModelAnimations(gpu.Clips, gpu.ClipCount);
-            RL.UnloadModel(gpu.Gpu);
-        }
+        if (!device.Usable) return;
+        RL.UnloadModelAnimations(device.Clips, device.ClipCount);
+        RL.UnloadModel(device.Gpu);
     }
 
     /// <summary>Both keep a matrix's rows in order: row r, column c of one is row r, column c of the other.</summary>

@@ -1,6 +1,11 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using StringInfo = KGui.KGuiImageText.StringInfo;
+using StringLine = KGui.KGuiImageText.StringLine;
+using StringWidth = KGui.KGuiImageText.StringWidth;
+using TagsInfo = KGui.KGuiImageText.TagsInfo;
+using InfoType = KGui.KGuiImageText.InfoType;
 
 namespace KGui;
 
@@ -11,70 +16,9 @@ namespace KGui;
 /// a tag, so escaped text from outside shows as it stands. A text run holds its text escaped for the text widget
 /// (wrapped in the bold and italic tags that cover it), so no other markup reaches the widget.
 /// </summary>
-public sealed class ImageTextSplitter
+internal sealed class ImageTextSplitter
 {
     private const string IconStart = "<sp>";
-
-    /// <summary>The properties a run or a tag gives the runs it covers.</summary>
-    public sealed class InfoType
-    {
-        public bool m_IsImage;
-        public bool m_IsUnderline;
-        public bool m_IsDeleteline;
-        public bool m_IsEvent;
-        public bool m_IsSize;
-        public bool m_IsColor;
-        public string m_Name;
-        public int m_Size;
-        public Color m_color;
-
-        public InfoType()
-        {
-            m_Name = "child_" + GlobalIndex;
-            // Names stay unique for as long as the counter does not come round again.
-            GlobalIndex = GlobalIndex == int.MaxValue ? 1 : GlobalIndex + 1;
-        }
-    }
-
-    /// <summary>One run: a piece of text or an icon name, on its line.</summary>
-    public sealed class StringInfo
-    {
-        public InfoType m_InfoType = new();
-        public string m_Str = "";
-        public int m_Line = 1;
-
-        public string ToStr() =>
-            m_Str + " , line: " + m_Line + " , m_isImage: " + m_InfoType.m_IsImage + " , m_isUnderline: " + m_InfoType.m_IsUnderline
-            + " , m_isDeleteline: " + m_InfoType.m_IsDeleteline + " , m_isEvent: " + m_InfoType.m_IsEvent
-            + " , m_isSize: " + m_InfoType.m_IsSize + " , m_name: " + m_InfoType.m_Name + " , m_size: " + m_InfoType.m_Size
-            + " , m_isColor: " + m_InfoType.m_IsColor + " , m_color: " + m_InfoType.m_color;
-    }
-
-    /// <summary>One tag found in the text.</summary>
-    public sealed class TagsInfo
-    {
-        public InfoType m_InfoType = null!;
-        public string m_StartTags = "";
-        public string m_EndTags = "";
-        public bool m_IsMath;
-        public int m_StartIndex;
-        public int m_EndIndex;
-        public bool m_IsStart;
-
-        public bool IsOpen => m_IsStart && !m_IsMath;
-    }
-
-    /// <summary>One chunk of measured text; a width of -1 means that nothing fitted.</summary>
-    public readonly record struct StringWidth(float m_Width, string m_Str);
-
-    public sealed class StringLine
-    {
-        public List<StringInfo> m_StringInfos = [];
-        public float m_Width;
-    }
-
-    /// <summary>The counter that numbers the run names of the whole process.</summary>
-    public static int GlobalIndex = 1;
 
     private readonly Func<int, int> advance;
     private readonly Func<string, float> iconWidth;

@@ -76,6 +76,8 @@ public static class KGuiManager
 
     public static KGuiRect? CreateRect(Transform? parent, string name) => Create<KGuiRect>(parent, name, static root => root.m_RectWidget);
     public static KGuiRect? CreateRect(KGuiRect? parent, string name) => CreateRect(TransformOf(parent), name);
+    public static KGuiInput? CreateInput(Transform? parent, string name) => Create<KGuiInput>(parent, name, static root => root.m_InputWidget);
+    public static KGuiInput? CreateInput(KGuiRect? parent, string name) => CreateInput(TransformOf(parent), name);
     public static KGuiEmpty? CreateEmpty(Transform? parent, string name) => Create<KGuiEmpty>(parent, name, static root => root.m_EmptyWidget);
     public static KGuiEmpty? CreateEmpty(KGuiRect? parent, string name) => CreateEmpty(TransformOf(parent), name);
     public static KGuiCanvas? CreateCanvas(Transform? parent, string name) => Create<KGuiCanvas>(parent, name, static root => root.m_CanvasWidget);
@@ -92,6 +94,23 @@ public static class KGuiManager
     public static KGuiModel? CreateModel(KGuiModel? parent, string name) => CreateModel(TransformOf(parent), name);
     public static KGuiImage? CreateImage(Transform? parent, string name) => Create<KGuiImage>(parent, name, static root => root.m_ImageWidget);
     public static KGuiImage? CreateImage(KGuiRect? parent, string name) => CreateImage(TransformOf(parent), name);
+    public static KGuiRadarChart? CreateRadarChart(Transform? parent, string name) => Create<KGuiRadarChart>(parent, name, static root => root.m_RadarChartWidget);
+    public static KGuiRadarChart? CreateRadarChart(KGuiRect? parent, string name) => CreateRadarChart(TransformOf(parent), name);
+    public static KGuiTexture? CreateTexture(Transform? parent, string name) => Create<KGuiTexture>(parent, name, static root => root.m_TextureWidget);
+    public static KGuiTexture? CreateTexture(KGuiRect? parent, string name) => CreateTexture(TransformOf(parent), name);
+
+    /// <summary>A text widget in the default font.</summary>
+    public static KGuiText? CreateText(Transform? parent, string name)
+    {
+        var text = Create<KGuiText>(parent, name, static root => root.m_TextWidget);
+        if (text != null)
+            text.Font = DefaultFont;
+        return text;
+    }
+
+    public static KGuiText? CreateText(KGuiRect? parent, string name) => CreateText(TransformOf(parent), name);
+    public static KGuiImageText? CreateImageText(Transform? parent, string name) => Create<KGuiImageText>(parent, name, static root => root.m_ImageTextWidget);
+    public static KGuiImageText? CreateImageText(KGuiRect? parent, string name) => CreateImageText(TransformOf(parent), name);
 
     /// <summary>A new initialised instance of the window module <paramref name="name"/> under <paramref name="parent"/>, or none.</summary>
     public static KGuiMoudle? GetMoudle(Transform? parent, string name, string sortLayerName, int canvasIndex) =>

@@ -9,7 +9,7 @@ namespace Engine.Assets;
 /// <c>{"name", "active", "layer", "tag", "id", "components": [{"type", "id", ...settings}], "children": [...]}</c>;
 /// a setting holds a number, boolean, string, array (vectors, colours, rectangles, lists), a colour "#RRGGBB[AA]",
 /// <c>{"$ref": id}</c> for an object or component of the same tree, or <c>{"$asset": key}</c> for a package asset (for
-/// a list of sprites, every sprite of the atlas under that key).
+/// a list of sprites, every sprite of the atlas under that key); an object of field values is a plain data record.
 /// </summary>
 internal sealed class TemplateReader
 {
@@ -24,12 +24,14 @@ internal sealed class TemplateReader
         this.loadAsset = loadAsset;
     }
 
+    private static readonly JsonDocumentOptions StrictReading = new() { AllowDuplicateProperties = false };
+
     public static SceneObject Read(string key, string json, Func<string, Type, Asset?> loadAsset)
     {
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = JsonNode.Parse(json, documentOptions: StrictReading);
         }
         catch (JsonException e)
         {
@@ -140,6 +142,7 @@ internal sealed class TemplateReader
                 if (!typeof(Asset).IsAssignableFrom(type)) throw Fail($"{where}: an asset cannot go into a {type.Name}");
                 return loadAsset(assetKey.GetValue<string>(), type) ?? throw Fail($"{where}: no {type.Name} '{assetKey}' in the package");
             }
+            if (IsRecord(type)) return ReadRecord(reference, type, where);
             throw Fail($"{where}: an object value must be {{\"$ref\": id}} or {{\"$asset\": key}}");
         }
         if (type == typeof(string)) return node.GetValue<string>();
@@ -149,9 +152,9 @@ internal sealed class TemplateReader
         if (type == typeof(float)) return node.GetValue<float>();
         if (type == typeof(double)) return node.GetValue<double>();
         if (type.IsEnum)
-            return node.GetValueKind() == JsonValueKind.String
-                ? Enum.Parse(type, node.GetValue<string>(), ignoreCase: false)
-                : Enum.ToObject(type, node.GetValue<int>());
+            return node.GetValueKind() != JsonValueKind.String ? Enum.ToObject(type, node.GetValue<int>())
+                : Enum.TryParse(type, node.GetValue<string>(), ignoreCase: false, out var member) ? member
+                : throw Fail($"{where}: '{node.GetValue<string>()}' is not a {type.Name}");
         if (type == typeof(Color) && node.GetValueKind() == JsonValueKind.String)
             return Color.TryParseHex(node.GetValue<string>(), out var hex) ? hex : throw Fail($"{where}: '{node}' is not a colour");
         if (node is JsonArray array)
@@ -179,6 +182,25 @@ internal sealed class TemplateReader
             }
         }
         throw Fail($"{where}: a {type.Name} cannot be read from {node.ToJsonString()}");
+    }
+
+    /// <summary>A plain data record: a value type or a class with a parameterless constructor that is no engine object.</summary>
+    private static bool IsRecord(Type type) =>
+        !type.IsPrimitive && !type.IsEnum && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+        && (type.IsValueType || (!type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null));
+
+    /// <summary>A record from an object of its public fields by name (any case); fields it leaves out keep their defaults.</summary>
+    private object ReadRecord(JsonObject node, Type type, string where)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var (name, value) in node)
+        {
+            var field = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase) && !f.IsInitOnly)
+                ?? throw Fail($"{where}: a {type.Name} has no field '{name}'");
+            field.SetValue(record, value is null ? null : ConvertValue(value, Nullable.GetUnderlyingType(field.FieldType) ?? field.FieldType, $"{where}.{name}"));
+        }
+        return record;
     }
 
     private object? ConvertItem(JsonNode? node, Type type, string where) => node is null ? null : ConvertValue(node, type, where);

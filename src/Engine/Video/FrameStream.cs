@@ -15,7 +15,6 @@ internal sealed class FrameStream : IDisposable
     private readonly ConcurrentBag<byte[]> spare = [];
     private readonly CancellationTokenSource stop = new();
     private readonly Task reader;
-    private readonly Task<string> errors;
     private (long Index, byte[] Pixels)? next;
 
     public FrameStream(string input, int width, int height)
@@ -30,18 +29,16 @@ internal sealed class FrameStream : IDisposable
                      "-i", input, "-an", "-vf", $"scale={width}:{height},vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1" })
             start.ArgumentList.Add(argument);
         process = Decoder.Start(start);
-        errors = process.StandardError.ReadToEndAsync();
+        // Its error output is drained so that the decoder never waits on it.
+        _ = process.StandardError.ReadToEndAsync();
         reader = Task.Run(Read);
     }
 
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>True once the decoder has delivered its last frame and it was taken.</summary>
-    public bool Finished => frames.IsCompleted && next is null;
-
-    /// <summary>What the decoder wrote to its error output, once it has ended.</summary>
-    public string? ErrorText => errors.IsCompleted ? errors.Result.Trim() : null;
+    /// <summary>A decoded frame waits to be taken, or the decoder has ended.</summary>
+    public bool HasFrameReady => next is not null || frames.Count > 0 || frames.IsCompleted;
 
     /// <summary>
     /// The latest decoded frame whose index is at most <paramref name="index"/>, skipping older ones; none when no

@@ -17,6 +17,7 @@ public sealed class VideoPlayer : Behaviour
     private readonly Dictionary<ushort, AudioSource> audioTargets = [];
     private Task<VideoInfo>? probe;
     private VideoInfo? info;
+    private bool prepared;
     private FrameStream? stream;
     private Task<float[]>? audioDecode;
     private AudioClip? sound;
@@ -33,7 +34,8 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer>? LoopPointReached;
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    public bool IsPrepared => info is not null;
+    /// <summary>Probed, and the first frame decoded when there is a texture to show it in.</summary>
+    public bool IsPrepared => prepared;
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -99,6 +101,7 @@ public sealed class VideoPlayer : Behaviour
         EndStream();
         probe = null;
         info = null;
+        prepared = false;
         audioDecode = null;
         sound = null;
         Time = 0;
@@ -122,21 +125,25 @@ public sealed class VideoPlayer : Behaviour
 
     private void FinishPrepare()
     {
-        if (probe is not { IsCompleted: true } done) return;
-        probe = null;
-        if (done.IsFaulted)
+        if (probe is { IsCompleted: true } done)
         {
-            Fail($"'{Url}' cannot be played: {done.Exception!.InnerException!.Message}");
-            return;
+            probe = null;
+            if (done.IsFaulted)
+            {
+                Fail($"'{Url}' cannot be played: {done.Exception!.InnerException!.Message}");
+                return;
+            }
+            info = done.Result;
+            // Decoding starts now, and playback waits for the first frame, so no frame is late from the start.
+            StartStream();
+            if (GetTargetAudioSource(0) is { IsAlive: true })
+            {
+                var (input, _) = VideoAddress.Resolve(Url);
+                audioDecode = Task.Run(() => AudioTrack.Decode(input!));
+            }
         }
-        info = done.Result;
-        // Decoding starts now, so the first frames are ready when playback starts.
-        StartStream();
-        if (GetTargetAudioSource(0) is { IsAlive: true })
-        {
-            var (input, _) = VideoAddress.Resolve(Url);
-            audioDecode = Task.Run(() => AudioTrack.Decode(input!));
-        }
+        if (info is null || prepared || stream is { HasFrameReady: false }) return;
+        prepared = true;
         PrepareCompleted?.Invoke(this);
         if (playWhenPrepared && !IsPlaying)
         {

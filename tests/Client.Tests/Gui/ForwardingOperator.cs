@@ -18,8 +18,8 @@ public abstract class ForwardingOperator(IKGuiOperator inner) : IKGuiOperator
         inner.LoadAsset(assetName, assetPath, type, callback);
 
     public virtual JsonNode? LoadIconConfig() => inner.LoadIconConfig();
-    public Font? Font => inner.Font;
-    public Font? GetFont(string fontName) => inner.GetFont(fontName);
+    public virtual Font? Font => inner.Font;
+    public virtual Font? GetFont(string fontName) => inner.GetFont(fontName);
     public SceneObject? LoadGuiMoudle(string name) => inner.LoadGuiMoudle(name);
     public string? LoadTweener(string tweenName) => inner.LoadTweener(tweenName);
     public Material? GrayMaterial => inner.GrayMaterial;

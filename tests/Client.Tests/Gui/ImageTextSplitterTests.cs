@@ -17,7 +17,7 @@ public sealed class ImageTextSplitterTests
     private static string Render(ImageTextSplitter splitter) =>
         string.Join(" / ", splitter.m_stringLines.Select(l => l.m_Width + ":" + string.Join(",", l.m_StringInfos.Select(Render))));
 
-    private static string Render(ImageTextSplitter.StringInfo run)
+    private static string Render(KGuiImageText.StringInfo run)
     {
         var t = run.m_InfoType;
         var name = t.m_Name.StartsWith("child_") ? "" : "@" + t.m_Name;

@@ -49,5 +49,8 @@ public sealed class SampleMoudleScriptTests : IDisposable
 
         Assert.Equal(["star", "star", "", "gem", 64.0], result.Select(v => v is string ? v : Convert.ToDouble(v)));
         Assert.Empty(gui.Errors);
+        var spinner = (KGuiImage)gui.WindowBase.CachedTran.GetChild(0).SceneObject.GetComponent<KGuiMoudle>()!.Get("Spinner")!;
+        gui.Frames(3, 0.1f);
+        Assert.Equal("spin_1", spinner.SpriteName);
     }
 }

@@ -1,3 +1,4 @@
+using Client.Tests.Script;
 using Engine;
 using Engine.UI;
 using KGui;
@@ -199,6 +200,30 @@ public class ScrollViewTests
 
         Assert.Equal(8f, slider.Value);
         Assert.Equal([3f, 8f], seen);
+    }
+
+    [Fact]
+    public void A_script_hears_the_value_changes_of_a_scroll_view_a_scrollbar_and_a_slider()
+    {
+        using var gui = new GuiFixture();
+        using var env = ScriptFixture.NewEnv();
+        env.Eval("""
+            local M = CS.KGui.KGuiManager
+            heard = {}
+            view = M.CreateScrollView(M.GuiRoot.WindowBase, "view")
+            view.ContentWidget.SizeDelta = CS.Engine.Vector2(0, 1200)
+            bar = M.CreateScrollbar(M.GuiRoot.WindowBase, "bar")
+            slider = M.CreateSlider(M.GuiRoot.WindowBase, "slider")
+            view.OnValueChanged:AddListener(function(p) heard[#heard + 1] = string.format("view %.2f", p.Y) end)
+            bar.OnValueChanged:AddListener(function(v) heard[#heard + 1] = string.format("bar %.2f", v) end)
+            slider.OnValueChanged:AddListener(function(v) heard[#heard + 1] = string.format("slider %.2f", v) end)
+            """);
+        gui.Frame();
+
+        env.Eval("view.VerticalNormalizedPosition = 0.5 bar.Value = 0.25 slider.Value = 0.75");
+        gui.Frame();
+
+        Assert.Equal("view 1.00|bar 0.25|slider 0.75|view 0.50", env.Eval("return table.concat(heard, '|')"));
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class ModuleWindowTests
             var moudle = KGuiManager.GetMoudle(root.WindowBase, "SampleMoudle", "Default", 0)!;
             foreach (var (widget, icon) in new[] { ("Big_Icon_0", "star"), ("Big_Icon_1", "heart"), ("Big_Icon_2", "gem"), ("Spinner", "spin_1") })
                 ((KGuiImage)moudle.Get(widget)!).SpriteName = icon;
+            // The spinner's frames follow the clock, which a picture cannot.
+            moudle.Get("Spinner")!.CachedObj.GetComponent<KGuiFrameSprite>()!.IsUpdating = false;
             runner.Run(maxFrames: 4);
             ReferencePicture.AssertMatches(host.Backend.CaptureFramePng(), Path.Join(ReferenceFolder, "gui-module.png"));
 

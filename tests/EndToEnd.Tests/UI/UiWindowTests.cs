@@ -156,21 +156,13 @@ public class UiWindowTests
         field.TextComponent = label.AddComponent<Text>();
         runner.Run(maxFrames: 3);
 
-        var said = "";
-        void Xdotool(params string[] args)
-        {
-            using var step = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true })!;
-            var clock = Stopwatch.StartNew();
-            while (!step.HasExited && clock.Elapsed < TimeSpan.FromSeconds(10)) runner.Run(maxFrames: 1);
-            runner.Run(maxFrames: 3);
-            said += step.StandardError.ReadToEnd();
-        }
+        var xdotool = new XdotoolSession(runner);
 
-        Xdotool("search", "--sync", "--name", "ui-typing-test", "mousemove", "--window", "%1", "80", "40",
+        xdotool.Run("search", "--sync", "--name", "ui-typing-test", "mousemove", "--window", "%1", "80", "40",
             "sleep", "0.2", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-        Xdotool("type", "--delay", "150", "abc");
-        Xdotool("key", "--delay", "150", "BackSpace");
+        xdotool.Run("type", "--delay", "150", "abc");
+        xdotool.Run("key", "--delay", "150", "BackSpace");
 
-        Assert.True(field.Text == "ab", $"the field holds '{field.Text}'; xdotool said: {said}");
+        Assert.True(field.Text == "ab", $"the field holds '{field.Text}'; xdotool said: {xdotool.Said}");
     }
 }

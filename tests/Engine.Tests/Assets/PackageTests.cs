@@ -15,6 +15,14 @@ public sealed class Link : Behaviour
     public TextResource? Notes { get; set; }
     public LogLevel Level { get; set; }
     public Sprite[]? Icons { get; set; }
+    public Step[] Steps { get; set; } = [];
+
+    public struct Step
+    {
+        public string name;
+        public float time;
+        public Vector2 offset;
+    }
 }
 
 public class PackageTests : EngineTestBase, IDisposable
@@ -76,6 +84,22 @@ public class PackageTests : EngineTestBase, IDisposable
         Assert.Equal(Vector2.One, ((RectTransform)a.Transform).AnchorMax);
         Assert.NotSame(link.Members, b.GetComponent<Link>()!.Members);
         Assert.Same(b.Transform.Find("Child")!.SceneObject, b.GetComponent<Link>()!.Target);
+    }
+
+    [Fact]
+    public void A_list_of_records_is_read_field_by_field_and_an_unknown_field_is_refused()
+    {
+        folder.Write("resources/Ui/Steps.tpl.json", """
+            {"name": "steps", "components": [{"type": "TestLink",
+              "steps": [{"name": "a", "time": 0.5, "offset": [1, 2]}, {"NAME": "b"}]}]}
+            """);
+        folder.Write("resources/Ui/Bad.tpl.json", """{"name": "bad", "components": [{"type": "TestLink", "steps": [{"speed": 1}]}]}""");
+
+        var link = BuiltInResources.Load<Template>("Ui/Steps")!.Instantiate().GetComponent<Link>()!;
+
+        Assert.Equal([("a", 0.5f, new Vector2(1, 2)), ("b", 0f, Vector2.Zero)], link.Steps.Select(s => (s.name, s.time, s.offset)));
+        var error = Assert.Throws<TemplateFormatException>(() => BuiltInResources.Load<Template>("Ui/Bad"));
+        Assert.Contains("a Step has no field 'speed'", error.Message);
     }
 
     [Fact]
@@ -168,6 +192,9 @@ public class PackageTests : EngineTestBase, IDisposable
     [InlineData("""{"id": 1, "children": [{"id": 1}]}""", "used twice")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     [InlineData("""{"name": """, "not valid JSON")]
+    [InlineData("""{"name": "a", "name": "b"}""", "not valid JSON")]
+    [InlineData("""{"components": [{"type": "TestLink", "speed": 1, "speed": 2}]}""", "not valid JSON")]
+    [InlineData("""{"components": [{"type": "TestLink", "level": "Loud"}]}""", "'Loud' is not a LogLevel")]
     public void Bad_templates_fail_with_a_clear_message(string json, string expected)
     {
         folder.Write("resources/Bad.tpl.json", json);

@@ -100,6 +100,15 @@ public class TextGeneratorTests
     }
 
     [Theory]
+    [InlineData("ab ", 30f)]
+    [InlineData("ab \ncd", 30f)]
+    [InlineData("  ", 20f)]
+    public void The_preferred_width_keeps_trailing_blanks(string text, float expected)
+    {
+        Assert.Equal(expected, new TextGenerator().GetPreferredWidth(text, Settings()));
+    }
+
+    [Theory]
     [InlineData("<color=red>x</color>")]
     [InlineData("<b>bold</b> <size=200>big</size>")]
     [InlineData("a<lt>b<gt>c")]

@@ -7,20 +7,9 @@ namespace Engine.Tests.Video;
 
 public class VideoPlayerTests : ResourceFolderTestBase
 {
-    /// <summary>A clip of ten 64 x 48 frames at 10 per second, made by the decoder's own test sources, with a tone when asked.</summary>
-    private void MakeClip(string relative, bool withSound = false)
-    {
-        var path = Path.Join(folder.Path, "streaming", relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        string[] sound = withSound ? ["-f", "lavfi", "-i", "sine=frequency=440:duration=1"] : [];
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10" }.Concat(sound)
-                     .Concat(["-t", "1", "-pix_fmt", "yuv420p", path]))
-            start.ArgumentList.Add(a);
-        using var ffmpeg = Process.Start(start)!;
-        ffmpeg.WaitForExit();
-        Assert.Equal(0, ffmpeg.ExitCode);
-    }
+    /// <summary>A clip of ten 64 x 48 frames at 10 per second in the package's streaming folder.</summary>
+    private void MakeClip(string relative, bool withSound = false) =>
+        TestClips.Make(Path.Join(folder.Path, "streaming", relative), 64, 48, 10, 10, withSound);
 
     /// <summary>Runs frames of no game time until the background work is done (or a few seconds pass).</summary>
     private void WaitFor(Func<bool> done)

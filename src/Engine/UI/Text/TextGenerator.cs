@@ -52,7 +52,7 @@ public sealed class TextGenerator
         var size = ChooseSize(text, settings);
         var chars = RichTextParser.Parse(text, size, settings.FontStyle, settings.RichText);
         var spans = BreakLines(chars, FontData.Of(settings.Font), float.PositiveInfinity, size);
-        return spans.Count == 0 ? 0 : spans.Max(s => s.Width);
+        return spans.Count == 0 ? 0 : spans.Max(s => s.WidthWithBlanks);
     }
 
     public float GetPreferredHeight(string text, TextGenerationSettings settings)
@@ -137,7 +137,8 @@ public sealed class TextGenerator
         verts.Add(new UIVertex(new Vector3(left + shearBottom, bottom, 0), color, new Vector2(uv.XMin, uv.YMin)));
     }
 
-    private readonly record struct LineSpan(int Start, int End, float Width, int Height, int Ascent);
+    /// <summary>A laid-out line; <see cref="Width"/> leaves out trailing blanks (for alignment), the preferred width keeps them.</summary>
+    private readonly record struct LineSpan(int Start, int End, float Width, float WidthWithBlanks, int Height, int Ascent);
 
     private static float WrapWidth(TextGenerationSettings s) =>
         s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.GenerationExtents.X > 0 ? s.GenerationExtents.X : float.PositiveInfinity;
@@ -186,6 +187,8 @@ public sealed class TextGenerator
         var visibleEnd = end;
         while (visibleEnd > start && chars[visibleEnd - 1].Char is ' ' or '\n' or '\r') visibleEnd--;
         for (var i = start; i < visibleEnd; i++) width += AdvanceOf(chars, i, font);
+        var withBlanks = width;
+        for (var i = visibleEnd; i < end; i++) withBlanks += AdvanceOf(chars, i, font);
         int height = 0, ascent = 0;
         for (var i = start; i < end; i++)
         {
@@ -193,7 +196,7 @@ public sealed class TextGenerator
             ascent = Math.Max(ascent, font.Ascent(chars[i].Size));
         }
         if (height == 0) { height = font.LineHeight(size); ascent = font.Ascent(size); }
-        return new LineSpan(start, end, width, height, ascent);
+        return new LineSpan(start, end, width, withBlanks, height, ascent);
     }
 
     private static int AdvanceOf(List<StyledChar> chars, int i, FontData font) =>
