@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Client.Tests.Config;
 using Engine;
 using Engine.Assets;
 using Zunar;
@@ -61,7 +60,7 @@ public class ConfigTableReadBench
 
     private static byte[] Table()
     {
-        var table = new TableBytes((2, "id"), (4, "name"), (5, "price"), (2, "a_cost"), (2, "a_cost"), (2, "a_cost"), (6, "extra"));
+        var table = new Packager.ConfigTableWriter((2, "id"), (4, "name"), (5, "price"), (2, "a_cost"), (2, "a_cost"), (2, "a_cost"), (6, "extra"));
         for (int id = 1; id <= Rows; id++)
             table.Row(id, "item" + id, id * 0.25, 1, 2, 3, "{\"lv\":" + id % 50 + ",\"tags\":[1,2]}");
         return table.ToArray();

@@ -9,13 +9,15 @@ namespace Packager;
 /// <summary>
 /// Turns the content folder into the built-in package and the content-server folder. Scripts ("Dev/Lua/**.lua")
 /// are stored scrambled as the client unscrambles them, under their key plus ".bytes"; window modules
-/// ("Dev/Gui/**.tpl.json") are stored baked (<see cref="ModuleBaker"/>). The content-server folder
+/// ("Dev/Gui/**.tpl.json") are stored baked (<see cref="ModuleBaker"/>), and config tables written as CSV
+/// ("Dev/Config/**.csv") in their binary form (<see cref="CsvTable"/>). The content-server folder
 /// holds the file list "res.timesnap." + its CRC-32, every file under the name the downloader asks for (lower-case
 /// key, ".bytes", ".", CRC-32), and "version.json", the version record the version server answers with.
 /// </summary>
 public static partial class ContentPackager
 {
     public const string ScriptRoot = "Dev/Lua/";
+    public const string ConfigRoot = "Dev/Config/";
     public const string VersionResource = "Version";
 
     /// <summary>One resource file: its key, its kind extension and the bytes as the package holds them.</summary>
@@ -89,6 +91,11 @@ public static partial class ContentPackager
             if (key.StartsWith(ScriptRoot, StringComparison.Ordinal) && extension == ".lua")
             {
                 Utility.Utils.EaseDecrypt(ref bytes, key, key[(key.LastIndexOf('/') + 1)..]);
+                extension = ".bytes";
+            }
+            else if (key.StartsWith(ConfigRoot, StringComparison.Ordinal) && extension == ".csv")
+            {
+                bytes = CsvTable.Convert(Encoding.UTF8.GetString(bytes), relative);
                 extension = ".bytes";
             }
             else if (key.StartsWith(ModuleBaker.ModuleRoot, StringComparison.Ordinal) && extension == ".tpl.json")

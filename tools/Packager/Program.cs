@@ -9,18 +9,29 @@ internal static class PackagerProgram
           --pinned           the atlas is never unloaded
         """;
 
+    public const string TableUsage = """
+        usage: Packager table --csv FILE --out FILE
+          --csv FILE         a CSV table: column names, field types, then the rows
+          --out FILE         the config table file to write
+        """;
+
     public static int Main(string[] args)
     {
-        bool atlas = args.Length > 0 && args[0] == "atlas";
+        string command = args.Length > 0 ? args[0] : "";
         Action run;
         try
         {
-            run = atlas ? ParseAtlas(args[1..]) : Package(PackagerOptions.Parse(args));
+            run = command switch
+            {
+                "atlas" => ParseAtlas(args[1..]),
+                "table" => ParseTable(args[1..]),
+                _ => Package(PackagerOptions.Parse(args)),
+            };
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(atlas ? AtlasUsage : PackagerOptions.Usage + AtlasUsage);
+            Console.Error.WriteLine(command switch { "atlas" => AtlasUsage, "table" => TableUsage, _ => PackagerOptions.Usage + AtlasUsage + TableUsage });
             return 2;
         }
         try
@@ -37,6 +48,28 @@ internal static class PackagerProgram
     }
 
     private static Action Package(PackagerOptions options) => () => ContentPackager.Build(options, Console.Out);
+
+    private static Action ParseTable(string[] args)
+    {
+        string? csv = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--csv": csv = Value(); break;
+                case "--out": output = Value(); break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        string source = csv ?? throw new FormatException("--csv is missing");
+        string target = output ?? throw new FormatException("--out is missing");
+        return () =>
+        {
+            File.WriteAllBytes(target, CsvTable.Convert(File.ReadAllText(source), source));
+            Console.WriteLine($"table: {source} -> {target}");
+        };
+    }
 
     private static Action ParseAtlas(string[] args)
     {

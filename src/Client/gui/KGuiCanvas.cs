@@ -27,7 +27,7 @@ public class KGuiCanvas : KGuiRect
         set => m_Widget.WorldCamera = value;
     }
 
-    public KGuiCanvas? RootCanvas => KGuiRoot.Inst?.RootCanvas as KGuiCanvas;
+    public KGuiCanvas? RootCanvas => KGuiRoot.Inst?.RootCanvas;
 
     public Canvas _Canvas => m_Widget;
 

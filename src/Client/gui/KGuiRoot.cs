@@ -17,7 +17,7 @@ public class KGuiRoot : Behaviour
 
     public UIAdaption? m_Adaption;
     public Camera? m_Camera;
-    public KGuiRect? m_Canvas;
+    public KGuiCanvas? m_Canvas;
     /// <summary>The widget that shows the blurred snapshot (over a <see cref="GUICameraTexture"/>).</summary>
     public KGuiRect? m_CameraTexture;
     public float m_CameraTextureScale = 0.8f;
@@ -67,7 +67,7 @@ public class KGuiRoot : Behaviour
 
     public Camera? Camera => m_Camera;
 
-    public KGuiRect? RootCanvas => m_Canvas;
+    public KGuiCanvas? RootCanvas => m_Canvas;
 
     public int StandardWidth => m_StandardWidth;
 
@@ -82,12 +82,7 @@ public class KGuiRoot : Behaviour
     public KGuiImage? ImageWidget => m_ImageWidget as KGuiImage;
 
     /// <summary>The camera that views the root canvas: the conversions between screen and GUI go through it.</summary>
-    internal Camera? CanvasCamera => m_Canvas switch
-    {
-        KGuiCanvas canvas when Alive(canvas) => canvas.WorldCamera,
-        { } rect when Alive(rect) => rect.m_CachedObj.GetComponent<Canvas>()?.WorldCamera,
-        _ => null,
-    };
+    internal Camera? CanvasCamera => Alive(m_Canvas) ? m_Canvas!.WorldCamera : null;
 
     internal RectTransform? CanvasRect => Alive(m_Canvas) ? m_Canvas!.m_CachedTran : null;
 
@@ -101,7 +96,7 @@ public class KGuiRoot : Behaviour
         if (!Alive(m_Camera))
             m_Camera = GetComponent<Camera>();
         if (!Alive(m_Canvas) && Transform.ChildCount > 0)
-            m_Canvas = Transform.GetChild(0).SceneObject.GetComponent<KGuiRect>();
+            m_Canvas = Transform.GetChild(0).SceneObject.GetComponent<KGuiCanvas>();
         m_ScreenWidth = Screen.Width;
         m_ScreenHeight = Screen.Height;
         if (m_Adaption == null || CanvasRect == null)

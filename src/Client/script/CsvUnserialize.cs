@@ -308,7 +308,7 @@ public static class CsvUnserialize
             JsonNode? json;
             try
             {
-                json = JsonNode.Parse(text);
+                json = JsonTool.Parse(text);
             }
             catch (System.Text.Json.JsonException e)
             {

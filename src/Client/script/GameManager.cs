@@ -37,6 +37,10 @@ public sealed class GameManager : Behaviour
     private AudioListener? m_Listener;
     private string m_PersistentDataPath = "";
     private Dictionary<string, CachedFileParam>? m_FileList;
+    private float m_FpsTimePassed;
+    private int m_FpsFrameCount;
+    private KGui.KGuiText? m_FpsShowText;
+    private float m_FpsRate = 1f;
     private float m_LastSecUpdateTime;
     private float m_ResolutionPer = 1f;
     private bool m_IsEnterGame;
@@ -80,6 +84,17 @@ public sealed class GameManager : Behaviour
     }
 
     public string GetJsonParam() => m_JsonParam?.ToJsonString() ?? "null";
+
+    /// <summary>Shows the frame rate and the managed memory on <paramref name="text"/>, refreshed every <paramref name="rate"/> seconds.</summary>
+    public void RegistFpsShow(KGui.KGuiText text, float rate = 1f)
+    {
+        m_FpsShowText = text;
+        m_FpsTimePassed = 0f;
+        m_FpsFrameCount = 0;
+        m_FpsRate = rate;
+    }
+
+    public void RemoveFpsShow() => m_FpsShowText = null;
 
     public void SetResolution(float per)
     {
@@ -209,6 +224,7 @@ public sealed class GameManager : Behaviour
             AudioClipPool.CheckUnLoad();
             ActorPool.CheckClear();
         }
+        UpdateFpsShow();
         if (Input.GetKeyUp(KeyCode.Escape))
             CallLua("GameSetting.OnEscapePress()");
         if (MarkDownPoint && Input.TouchCount == 1)
@@ -220,6 +236,22 @@ public sealed class GameManager : Behaviour
                 CallLua("GameSetting.OnMarkDownPoint({0}, {1})", FloatText(pos.X), FloatText(pos.Y));
             }
         }
+    }
+
+    /// <summary>Counts the frame; once more than the rate has passed the label shows frames per second and memory.</summary>
+    private void UpdateFpsShow()
+    {
+        if (!Alive(m_FpsShowText))
+            return;
+        m_FpsFrameCount += 1;
+        m_FpsTimePassed += Time.DeltaTime;
+        if (m_FpsTimePassed <= m_FpsRate)
+            return;
+        float fps = m_FpsFrameCount / m_FpsTimePassed;
+        m_FpsShowText!.Text = "FPS:" + Math.Round((double)fps, 4).ToString(CultureInfo.InvariantCulture)
+            + " MEM:" + System.GC.GetTotalMemory(false).ToString(CultureInfo.InvariantCulture);
+        m_FpsTimePassed = 0f;
+        m_FpsFrameCount = 0;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -8,7 +8,45 @@ public static class JsonTool
 {
     /// <summary>The table of a JSON text; none for a missing or empty text. Invalid JSON raises the reader's error.</summary>
     public static ZunarTable? JsonToTable(string? json) =>
-        string.IsNullOrEmpty(json) ? null : JsonToTable(JsonNode.Parse(json));
+        string.IsNullOrEmpty(json) ? null : JsonToTable(Parse(json));
+
+    static readonly JsonDocumentOptions StrictReading = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// The value of a JSON text, read whole: a repeated member name or a string holding a lone surrogate raises
+    /// the reader's parse error, as any other invalid JSON does, never an error of the later conversion.
+    /// </summary>
+    internal static JsonNode? Parse(string json)
+    {
+        try
+        {
+            JsonNode? node = JsonNode.Parse(json, documentOptions: StrictReading);
+            ReadAllTexts(node);
+            return node;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    static void ReadAllTexts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj)
+                    ReadAllTexts(value);
+                return;
+            case JsonArray array:
+                foreach (var element in array)
+                    ReadAllTexts(element);
+                return;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                value.GetValue<string>();
+                return;
+        }
+    }
 
     /// <summary>The table of a JSON value (an array or an object); none for no value.</summary>
     public static ZunarTable? JsonToTable(JsonNode? json)

@@ -218,7 +218,7 @@ public sealed class VoiceChat
 
     /// <summary>
     /// Unpacks a gzip message, refusing one that unpacks to more than maxLength bytes, and one whose trailer
-    /// (CRC-32 and length of the content) does not match, as a cut-off message does not.
+    /// (CRC-32 and length of the content) does not match, as a cut-off message does not, and one that holds nothing.
     /// </summary>
     static byte[] UnZipAtMost(byte[] data, int maxLength)
     {
@@ -234,6 +234,8 @@ public sealed class VoiceChat
         if (data.Length < 8 || BitConverter.ToUInt32(data, data.Length - 8) != CRC32.crc32(content)
             || BitConverter.ToUInt32(data, data.Length - 4) != (uint)length)
             throw new InvalidDataException($"voice message of {data.Length} bytes is damaged: its gzip check does not match");
+        if (length == 0)
+            throw new InvalidDataException("voice message is empty: it holds no frame");
         return content;
     }
 }

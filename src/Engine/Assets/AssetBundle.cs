@@ -14,6 +14,7 @@ public sealed class AssetBundle : IAssetSource
     public const int MaxEntries = 20_000;
     public const long MaxEntryBytes = 64L * 1024 * 1024;
     public const long MaxTotalBytes = 512L * 1024 * 1024;
+    private const int ReadChunkBytes = 16 * 1024;
 
     private readonly Dictionary<string, Dictionary<string, byte[]>> files;
     internal LoadedAssets Loaded { get; } = new();
@@ -172,10 +173,8 @@ public sealed class AssetBundle : IAssetSource
                     throw new InvalidDataException($"entry '{entry.FullName}' is not a valid resource name");
                 if (entry.Length > MaxEntryBytes)
                     throw new InvalidDataException($"entry '{entry.FullName}' of {entry.Length} bytes is larger than {MaxEntryBytes}");
-                var content = ReadBounded(entry);
+                var content = ReadBounded(entry, MaxTotalBytes - total);
                 total += content.Length;
-                if (total > MaxTotalBytes)
-                    throw new InvalidDataException($"the entries hold more than the {MaxTotalBytes} bytes allowed");
                 if (!result.TryGetValue(key, out var present)) result[key] = present = new(StringComparer.Ordinal);
                 present[extension] = content;
             }
@@ -187,17 +186,20 @@ public sealed class AssetBundle : IAssetSource
         return result;
     }
 
-    // The declared size may lie: never read more than the bound, whatever the entry says.
-    private static byte[] ReadBounded(ZipArchiveEntry entry)
+    // The declared size may lie: the buffer grows with what the entry really holds, and reading stops at the
+    // per-entry bound or at what is left of the total bound, whatever the entry says.
+    private static byte[] ReadBounded(ZipArchiveEntry entry, long totalLeft)
     {
         using var stream = entry.Open();
-        using var buffer = new MemoryStream((int)Math.Min(entry.Length, MaxEntryBytes));
-        var chunk = new byte[Math.Clamp(entry.Length + 1, 1, 81920)];
+        using var buffer = new MemoryStream();
+        var chunk = new byte[ReadChunkBytes];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
             if (buffer.Length + read > MaxEntryBytes)
                 throw new InvalidDataException($"entry '{entry.FullName}' expands beyond {MaxEntryBytes} bytes");
+            if (buffer.Length + read > totalLeft)
+                throw new InvalidDataException($"the entries hold more than the {MaxTotalBytes} bytes allowed");
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();

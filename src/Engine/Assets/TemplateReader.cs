@@ -24,12 +24,14 @@ internal sealed class TemplateReader
         this.loadAsset = loadAsset;
     }
 
+    private static readonly JsonDocumentOptions StrictReading = new() { AllowDuplicateProperties = false };
+
     public static SceneObject Read(string key, string json, Func<string, Type, Asset?> loadAsset)
     {
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = JsonNode.Parse(json, documentOptions: StrictReading);
         }
         catch (JsonException e)
         {
@@ -150,9 +152,9 @@ internal sealed class TemplateReader
         if (type == typeof(float)) return node.GetValue<float>();
         if (type == typeof(double)) return node.GetValue<double>();
         if (type.IsEnum)
-            return node.GetValueKind() == JsonValueKind.String
-                ? Enum.Parse(type, node.GetValue<string>(), ignoreCase: false)
-                : Enum.ToObject(type, node.GetValue<int>());
+            return node.GetValueKind() != JsonValueKind.String ? Enum.ToObject(type, node.GetValue<int>())
+                : Enum.TryParse(type, node.GetValue<string>(), ignoreCase: false, out var member) ? member
+                : throw Fail($"{where}: '{node.GetValue<string>()}' is not a {type.Name}");
         if (type == typeof(Color) && node.GetValueKind() == JsonValueKind.String)
             return Color.TryParseHex(node.GetValue<string>(), out var hex) ? hex : throw Fail($"{where}: '{node}' is not a colour");
         if (node is JsonArray array)

@@ -30,6 +30,23 @@ public class JsonToolTests
         }
     }
 
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("""{"a": 1, "a": 2}""")]
+    [InlineData("""[{"b": {"c": 1, "c": 1}}]""")]
+    [InlineData("""["\ud800"]""")]
+    [InlineData("""{"x\udc00": 1}""")]
+    [InlineData("""{"x": ["ok", "\udfff\ud800"]}""")]
+    public void Invalid_json_repeated_names_and_lone_surrogates_raise_the_readers_error(string json)
+    {
+        using var package = new TestPackage().Module("Game", DumpModule);
+        using var host = new HostHarness(package);
+        host.Frame();
+
+        using (host.Enter())
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTool.JsonToTable(json));
+    }
+
     [Fact]
     public void No_text_gives_no_table_and_invalid_json_raises_the_readers_error()
     {
@@ -41,7 +58,6 @@ public class JsonToolTests
         {
             Assert.Null(JsonTool.JsonToTable((string?)null));
             Assert.Null(JsonTool.JsonToTable(""));
-            Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTool.JsonToTable("{broken"));
             Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTool.JsonToTable(new string('[', 200) + new string(']', 200)));
             using ZunarTable table = JsonTool.JsonToTable("[1]")!;
             Assert.Equal("{}", JsonTool.TableToJsonString(table));

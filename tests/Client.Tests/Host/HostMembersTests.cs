@@ -7,6 +7,37 @@ namespace Client.Tests.Host;
 [Collection(NetCollection.Name)]
 public class HostMembersTests
 {
+    [Theory]
+    [InlineData(0.5f, 4, "FPS:4")]
+    [InlineData(0f, 2, "FPS:4")]
+    [InlineData(1f, 4, "")]
+    public void The_frame_rate_label_shows_frames_per_second_and_memory_once_more_than_its_rate_has_passed(float rate, int frames, string shown)
+    {
+        using var package = new TestPackage().Module("Game", "");
+        using var host = new HostHarness(package);
+        host.Frame();
+        KGui.KGuiText label;
+        using (host.Enter())
+        {
+            var obj = new Engine.SceneObject("fps", typeof(Engine.RectTransform));
+            label = obj.AddComponent<KGui.KGuiText>();
+            label.m_CachedObj = obj;
+            label.m_CachedTran = (Engine.RectTransform)obj.Transform;
+            label.m_Widget = obj.AddComponent<Engine.UI.Text>();
+        }
+        host.Host.RegistFpsShow(label, rate);
+
+        for (int i = 0; i < frames; i++)
+            host.Frame(0.25f);
+
+        Assert.Equal(shown, label.Text.Split(' ')[0]);
+        Assert.Equal(shown.Length > 0, System.Text.RegularExpressions.Regex.IsMatch(label.Text, @"^FPS:\d+(\.\d+)? MEM:\d+$"));
+        host.Host.RemoveFpsShow();
+        label.Text = "kept";
+        host.Frames(6);
+        Assert.Equal("kept", label.Text);
+    }
+
     [Fact]
     public void A_collection_pass_ends_with_the_release_of_assets_nothing_references()
     {

@@ -19,6 +19,8 @@ public sealed class PackagerTests : IDisposable
         Directory.CreateDirectory(Path.Join(root, "content", "streaming"));
         File.WriteAllText(Path.Join(resources, "Version.json"), "{\"MainVersion\": 3, \"AssetVersion\": 5, \"ShowVersion\": \"3.0.5\"}");
         File.WriteAllText(Path.Join(resources, "Dev", "Lua", "UI", "Login.lua"), "return 'login'");
+        Directory.CreateDirectory(Path.Join(resources, "Dev", "Config"));
+        File.WriteAllText(Path.Join(resources, "Dev", "Config", "Items.csv"), "id,name\nINT,STRING\n7,sword\n");
         File.WriteAllText(Path.Join(resources, "Loading", "Texts.json"), "{\"Tips\": [\"a\"]}");
         File.WriteAllText(Path.Join(resources, "Loading", "Screen.tpl.json"), "{\"name\": \"Screen\", \"x\": {\"$asset\": \"Loading/Texts\"}}");
         File.WriteAllBytes(Path.Join(root, "content", "streaming", "logo.png"), [1, 2]);
@@ -44,6 +46,16 @@ public sealed class PackagerTests : IDisposable
     }
 
     [Fact]
+    public void Config_tables_written_as_CSV_are_stored_in_their_binary_form()
+    {
+        Build();
+
+        byte[] stored = File.ReadAllBytes(Path.Join(root, "package", "resources", "Dev", "Config", "Items.bytes"));
+        Assert.Equal(new ConfigTableWriter((2, "id"), (4, "name")).Row(7, "sword").ToArray(), stored);
+        Assert.False(File.Exists(Path.Join(root, "package", "resources", "Dev", "Config", "Items.csv")));
+    }
+
+    [Fact]
     public void The_content_server_folder_lists_every_file_under_its_download_name_with_size_and_crc()
     {
         ContentPackager.Result result = Build();
@@ -54,7 +66,7 @@ public sealed class PackagerTests : IDisposable
         var reader = new ResVersionControler();
         Assert.True(reader.loadFromBytes(listBytes));
         var list = reader.makeCollection();
-        Assert.Equal(["Dev/Lua/UI/Login", "Loading/Screen", "Loading/Texts"], list.resFileTimesnapMap.Keys.Order());
+        Assert.Equal(["Dev/Config/Items", "Dev/Lua/UI/Login", "Loading/Screen", "Loading/Texts"], list.resFileTimesnapMap.Keys.Order());
         foreach (ResFileTimesnap entry in list.resFileTimesnapMap.Values)
         {
             byte[] download = File.ReadAllBytes(Path.Join(root, "cdn", ResLoading.LowerPathOf(entry.path) + "." + entry.crc));

@@ -196,7 +196,7 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Contains("damaged", Assert.Throws<InvalidDataException>(() => chat.BytesToAudioClip(message[..(message.Length / 2)])).Message);
         Assert.Throws<InvalidDataException>(() => chat.BytesToAudioClip("not a gzip stream"u8.ToArray()));
         byte[] emptyMessage = Convert.FromHexString("1f8b08000000000000ff03000000000000000000");
-        Assert.Throws<ArgumentOutOfRangeException>(() => chat.BytesToAudioClip(emptyMessage));
+        Assert.Contains("empty", Assert.Throws<InvalidDataException>(() => chat.BytesToAudioClip(emptyMessage)).Message);
     }
 
     string WriteWav(string name, float[] samples)

@@ -143,7 +143,7 @@ public sealed class WrapperTests : IDisposable
         env.DoString("local _ = CS.GameManager");
 
         Assert.Equal("AccelerateGC CheckWriteType ClearAllPersistentData ClearAllPersistentDataSimple GC GetJsonParam GetMD5ForLua GetPersistentFileData "
-                     + "GetPersistentFileData2 Init LoadFromWWW LoadFromWeb SetResolution StartLuaProfiler StopLuaProfiler doReadFromLua",
+                     + "GetPersistentFileData2 Init LoadFromWWW LoadFromWeb RegistFpsShow RemoveFpsShow SetResolution StartLuaProfiler StopLuaProfiler doReadFromLua",
             Registered("__index", 1));
         Assert.Equal("AudioListener CachedObj CachedTran MainCamera MarkDownPoint PersistentDataPath ResolutionPer UpdateGCSpace ZunarEnv",
             Registered("__index", 2));

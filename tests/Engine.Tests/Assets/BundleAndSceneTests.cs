@@ -87,6 +87,32 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
     }
 
     [Fact]
+    public void Declared_entry_sizes_are_never_trusted_for_an_allocation()
+    {
+        var entries = Enumerable.Range(0, 200).Select(i => ($"e{i}.bytes", new byte[100])).ToArray();
+        byte[] archive = DeclareSizes(AssetFiles.Bundle(entries), (uint)AssetBundle.MaxEntryBytes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AssetBundle.LoadFromMemory(archive, "lying sizes")?.Unload(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(archive.Length, 1, 64 * 1024);
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+    }
+
+    // Writes the given uncompressed size into every local and central header of a zip archive.
+    private static byte[] DeclareSizes(byte[] archive, uint size)
+    {
+        for (var at = 0; at + 46 <= archive.Length; at++)
+        {
+            uint signature = BitConverter.ToUInt32(archive, at);
+            if (signature == 0x04034b50) BitConverter.TryWriteBytes(archive.AsSpan(at + 22), size);
+            if (signature == 0x02014b50) BitConverter.TryWriteBytes(archive.AsSpan(at + 24), size);
+        }
+        return archive;
+    }
+
+    [Fact]
     public void A_template_naming_an_unregistered_type_gives_no_asset()
     {
         var bundle = AssetBundle.LoadFromMemory(AssetFiles.Bundle(

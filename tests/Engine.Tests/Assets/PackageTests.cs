@@ -192,6 +192,9 @@ public class PackageTests : EngineTestBase, IDisposable
     [InlineData("""{"id": 1, "children": [{"id": 1}]}""", "used twice")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     [InlineData("""{"name": """, "not valid JSON")]
+    [InlineData("""{"name": "a", "name": "b"}""", "not valid JSON")]
+    [InlineData("""{"components": [{"type": "TestLink", "speed": 1, "speed": 2}]}""", "not valid JSON")]
+    [InlineData("""{"components": [{"type": "TestLink", "level": "Loud"}]}""", "'Loud' is not a LogLevel")]
     public void Bad_templates_fail_with_a_clear_message(string json, string expected)
     {
         folder.Write("resources/Bad.tpl.json", json);

@@ -1,17 +1,20 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Client.Tests.Config;
+namespace Packager;
 
-/// <summary>Writes a config table file byte by byte: header, column descriptors, then rows with presence bytes.</summary>
-public sealed class TableBytes
+/// <summary>
+/// Writes a config table file byte by byte: the header (an unused word, the row count, the column count), the column
+/// descriptors (field type and header text), then the rows, a presence byte before every eighth field.
+/// </summary>
+public sealed class ConfigTableWriter
 {
     readonly List<byte> bytes = [];
     readonly (int Type, string Header)[] columns;
     int rows;
     readonly int rowCountAt;
 
-    public TableBytes(params (int Type, string Header)[] columns)
+    public ConfigTableWriter(params (int Type, string Header)[] columns)
     {
         this.columns = columns;
         bytes.AddRange([0x34, 0x12]);
@@ -26,8 +29,10 @@ public sealed class TableBytes
     }
 
     /// <summary>A row; none marks an absent field. Values must match their column's type.</summary>
-    public TableBytes Row(params object?[] values)
+    public ConfigTableWriter Row(params object?[] values)
     {
+        if (rows == ushort.MaxValue)
+            throw new InvalidOperationException("a config table holds at most 65535 rows");
         for (int j = 0; j < columns.Length; j++)
         {
             if (j % 8 == 0)
