@@ -9,7 +9,7 @@ ZEZOVO_API int zezovo_get_lib_version(void) { return ZEZOVO_LIB_VERSION; }
 
 ZEZOVO_API int zezovo_get_registry_index(void) { return LUA_REGISTRYINDEX; }
 
-/* load, loadfile and dofile compile text only, whatever mode a script asks for. They are the library's own
+/* load compiles text only, whatever mode a script asks for. It, loadfile and dofile are the library's own
    functions, not wrappers: a wrapped original could be fetched back through the debug library. */
 #define READER_PIECE_SLOT 5
 
@@ -55,19 +55,57 @@ static int load_text_only(lua_State *L) {
     return loaded_chunk(L, lua_load(L, read_chunk_piece, NULL, name, "t"), env_index);
 }
 
-static int loadfile_text_only(lua_State *L) {
-    const char *name = luaL_optstring(L, 1, NULL);
-    luaL_optstring(L, 2, NULL);
-    int env_index = lua_isnone(L, 3) ? 0 : 3;
-    return loaded_chunk(L, luaL_loadfilex(L, name, "t"), env_index);
+/* loadfile and dofile name a script as require does (a trailing ".lua" is dropped) and find it through the
+   package searchers (upvalue 1 is the package table), which hold the host's script loaders: no path of the host's
+   file system is ever opened. The found chunk is neither cached nor run by loadfile. Pushes the chunk, or fail
+   and the texts of the searchers. */
+static int searched_chunk(lua_State *L) {
+    size_t len;
+    const char *name = luaL_checklstring(L, 1, &len);
+    if (len > 4 && strcmp(name + len - 4, ".lua") == 0) len -= 4;
+    lua_pushlstring(L, name, len);
+    int module = lua_gettop(L);
+    if (lua_getfield(L, lua_upvalueindex(1), "searchers") != LUA_TTABLE)
+        return luaL_error(L, "'package.searchers' must be a table");
+    int searchers = lua_gettop(L);
+    lua_pushliteral(L, "");
+    int texts = lua_gettop(L);
+    for (lua_Integer i = 1; lua_rawgeti(L, searchers, i) != LUA_TNIL; i++) {
+        lua_pushvalue(L, module);
+        lua_call(L, 1, 2);
+        if (lua_isfunction(L, -2)) {
+            lua_pop(L, 1);
+            return 1;
+        }
+        if (lua_isstring(L, -2)) {
+            lua_pushvalue(L, texts);
+            lua_pushvalue(L, -3);
+            lua_concat(L, 2);
+            lua_replace(L, texts);
+        }
+        lua_pop(L, 2);
+    }
+    luaL_pushfail(L);
+    lua_pushfstring(L, "script '%s' not found:%s", lua_tostring(L, module), lua_tostring(L, texts));
+    return 2;
 }
 
-static int dofile_text_only(lua_State *L) {
-    const char *name = luaL_optstring(L, 1, NULL);
+static int loadfile_from_searchers(lua_State *L) {
+    int env_index = lua_isnone(L, 3) ? 0 : 3;
+    if (searched_chunk(L) == 2) return 2;
+    if (env_index && !lua_iscfunction(L, -1)) {
+        lua_pushvalue(L, env_index);
+        if (!lua_setupvalue(L, -2, 1)) lua_pop(L, 1);
+    }
+    return 1;
+}
+
+static int dofile_from_searchers(lua_State *L) {
     lua_settop(L, 1);
-    if (luaL_loadfilex(L, name, "t") != LUA_OK) return lua_error(L);
+    if (searched_chunk(L) == 2) return lua_error(L);
+    int base = lua_gettop(L) - 1;
     lua_call(L, 0, LUA_MULTRET);
-    return lua_gettop(L) - 1;
+    return lua_gettop(L) - base;
 }
 
 /* debug.getupvalue and debug.setupvalue for Lua functions only: the upvalues of native closures hold the host's
@@ -90,23 +128,6 @@ static int lua_function_upvalue_name(lua_State *L, int set) {
 static int get_lua_upvalue(lua_State *L) { return lua_function_upvalue_name(L, 0); }
 
 static int set_lua_upvalue(lua_State *L) { return lua_function_upvalue_name(L, 1); }
-
-/* The Lua-file searcher over package.path (upvalue 1 is the package table), compiling text only. */
-static int search_lua_file(lua_State *L) {
-    const char *name = luaL_checkstring(L, 1);
-    lua_settop(L, 1);
-    lua_getfield(L, lua_upvalueindex(1), "searchpath");
-    lua_pushvalue(L, 1);
-    if (lua_getfield(L, lua_upvalueindex(1), "path") != LUA_TSTRING)
-        return luaL_error(L, "'package.path' must be a string");
-    lua_call(L, 2, 2);
-    if (lua_isnil(L, 2)) return 1;  /* the files it tried */
-    const char *filename = lua_tostring(L, 2);
-    if (luaL_loadfilex(L, filename, "t") != LUA_OK)
-        return luaL_error(L, "error loading module '%s' from file '%s':\n\t%s", name, filename, lua_tostring(L, -1));
-    lua_pushvalue(L, 2);
-    return 2;
-}
 
 /* Keeps only the named fields of the table on top. */
 static void keep_only(lua_State *L, const char *const keep[]) {
@@ -133,7 +154,8 @@ static const luaL_Reg sandboxed_libs[] = {
     {NULL, NULL}};
 
 /* The scripts are downloaded, so the state gets the standard sandbox: text chunks only, no module paths from
-   the environment, no native modules, no io, and of os only the clock and calendar functions. */
+   the environment and no searcher that reads the module paths (scripts come through the host's searchers only),
+   no native modules, no io, and of os only the clock and calendar functions. */
 void zz_open_sandboxed_libs(lua_State *L) {
     lua_pushboolean(L, 1);
     lua_setfield(L, LUA_REGISTRYINDEX, "LUA_NOENV");  /* read by the package library when it opens */
@@ -145,9 +167,11 @@ void zz_open_sandboxed_libs(lua_State *L) {
     lua_pushglobaltable(L);
     lua_pushcfunction(L, load_text_only);
     lua_setfield(L, -2, "load");
-    lua_pushcfunction(L, loadfile_text_only);
+    lua_getfield(L, -1, LUA_LOADLIBNAME);
+    lua_pushcclosure(L, loadfile_from_searchers, 1);
     lua_setfield(L, -2, "loadfile");
-    lua_pushcfunction(L, dofile_text_only);
+    lua_getfield(L, -1, LUA_LOADLIBNAME);
+    lua_pushcclosure(L, dofile_from_searchers, 1);
     lua_setfield(L, -2, "dofile");
 
     lua_getfield(L, -1, LUA_DBLIBNAME);
@@ -168,14 +192,13 @@ void zz_open_sandboxed_libs(lua_State *L) {
     lua_setfield(L, -2, "cpath");
     lua_pushnil(L);
     lua_setfield(L, -2, "loadlib");
-    lua_getfield(L, -1, "searchers");  /* preload, Lua files, C modules, all-in-one C modules */
     lua_pushnil(L);
-    lua_rawseti(L, -2, 4);
-    lua_pushnil(L);
-    lua_rawseti(L, -2, 3);
-    lua_pushvalue(L, -2);
-    lua_pushcclosure(L, search_lua_file, 1);
-    lua_rawseti(L, -2, 2);
+    lua_setfield(L, -2, "searchpath");
+    lua_getfield(L, -1, "searchers");  /* preload, Lua files, C modules, all-in-one C modules: preload stays */
+    for (int i = 4; i >= 2; i--) {
+        lua_pushnil(L);
+        lua_rawseti(L, -2, i);
+    }
     lua_pop(L, 3);
 }
 

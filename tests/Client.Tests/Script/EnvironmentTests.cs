@@ -68,8 +68,8 @@ public class EnvironmentTests : IDisposable
     [Fact]
     public void SearchersRunInOrderAndAMissingModuleNamesEachOne()
     {
-        // The library keeps its preload and Lua-file searchers (it offers no C-module searchers).
-        Assert.Equal(6, env.Eval("return #package.searchers"));
+        // Of the library's own searchers only preload stays: none reads the module paths or native modules.
+        Assert.Equal(5, env.Eval("return #package.searchers"));
         string err = env.LuaErrorOf("require 'nowhere.mod'");
         string[] inOrder =
         {
@@ -86,6 +86,21 @@ public class EnvironmentTests : IDisposable
             Assert.True(found > at, "missing or out of order: " + part + " in " + err);
             at = found;
         }
+    }
+
+    [Fact]
+    public void DofileAndLoadfileFindScriptsThroughTheSearchersOnly()
+    {
+        WriteResource("mods/shared.lua", "return 'resource', ...");
+        string hostFile = Path.Join(packageRoot, "resources", "mods", "shared.lua.txt");
+
+        Assert.Equal("resource", env.Eval("return dofile('mods/shared.lua')"));
+        Assert.Equal("resource", env.Eval("return loadfile('mods.shared')()"));
+        Assert.Equal(true, env.Eval("return dofile('mods/shared') == 'resource' and package.loaded['mods.shared'] == nil"));
+        string missing = (string)env.Eval($"return select(2, loadfile('{hostFile}'))")!;
+        Assert.Contains("not found", missing);
+        Assert.Contains("no such resource", missing);
+        Assert.Contains("not found", env.LuaErrorOf($"dofile('{hostFile}')"));
     }
 
     [Fact]

@@ -36,34 +36,40 @@ public class SandboxTests : IDisposable
     [InlineData("return select(2, load(string.dump(function() end)))")]
     [InlineData("return select(2, load(string.dump(function() end), 'x', 'b'))")]
     [InlineData("return select(2, load(string.dump(function() end), 'x', 'bt', {}))")]
-    [InlineData("return select(2, loadfile(PATH))")]
-    [InlineData("return select(2, loadfile(PATH, 'b'))")]
-    [InlineData("return select(2, pcall(dofile, PATH))")]
     public void Scripts_cannot_load_precompiled_chunks(string chunk)
     {
         using var state = new LuaState();
-        string path = Path.Combine(folder, "chunk.out");
-        state.Run("return string.dump(function() return 1 end)", 1);
-        File.WriteAllBytes(path, ZunarObj.zunar_tobytes(state.L, -1)!);
-        ZunarObj.zunar_pop(state.L, 1);
 
-        string? message = state.Eval(chunk.Replace("PATH", "'" + path + "'"));
+        Assert.Contains("attempt to load a binary chunk (mode is 't')", state.Eval(chunk));
+    }
 
-        Assert.Contains("attempt to load a binary chunk (mode is 't')", message);
+    [Theory]
+    [InlineData("return select(2, loadfile(FOLDER .. '/plain.lua'))", "not found")]
+    [InlineData("return select(2, loadfile(FOLDER .. '/plain.lua', 't', {}))", "not found")]
+    [InlineData("return select(2, pcall(dofile, FOLDER .. '/plain.lua'))", "not found")]
+    [InlineData("return select(2, pcall(dofile))", "string expected")]
+    [InlineData("package.path = FOLDER .. '/?.lua'; return select(2, pcall(require, 'plain'))", "module 'plain' not found")]
+    [InlineData("package.path = FOLDER .. '/?.lua'; return select(2, loadfile('plain'))", "not found")]
+    [InlineData("return select(2, pcall(package.searchpath, 'plain', FOLDER .. '/?.lua'))", "attempt to call a nil value")]
+    public void Files_of_the_host_are_out_of_reach_of_loadfile_dofile_require_and_module_paths(string chunk, string message)
+    {
+        File.WriteAllText(Path.Combine(folder, "plain.lua"), "return 'plain'");
+        using var state = new LuaState();
+
+        string? result = state.Eval(chunk.Replace("FOLDER", "'" + folder + "'"));
+
+        Assert.Contains(message, result);
+        Assert.DoesNotContain("plain.lua", result);
     }
 
     [Theory]
     [InlineData("return select(2, debug.getupvalue(load, 1))")]
     [InlineData("local f; load(function() f = debug.getinfo(2, 'f').func end); return select(2, f(string.dump(function() end)))")]
-    [InlineData("package.path = FOLDER .. '/?.lua'; return select(2, pcall(require, 'chunk'))")]
     public void The_loaders_offer_no_way_back_to_a_binary_loader(string chunk)
     {
         using var state = new LuaState();
-        state.Run("return string.dump(function() return 1 end)", 1);
-        File.WriteAllBytes(Path.Combine(folder, "chunk.lua"), ZunarObj.zunar_tobytes(state.L, -1)!);
-        ZunarObj.zunar_pop(state.L, 1);
 
-        string? message = state.Eval(chunk.Replace("FOLDER", "'" + folder + "'"));
+        string? message = state.Eval(chunk);
 
         Assert.True(message == null || message.Contains("attempt to load a binary chunk (mode is 't')"), message);
     }
@@ -79,22 +85,10 @@ public class SandboxTests : IDisposable
     }
 
     [Fact]
-    public void Lua_files_on_a_module_path_set_by_a_script_still_load_as_text()
-    {
-        using var state = new LuaState();
-        File.WriteAllText(Path.Combine(folder, "plain.lua"), "return 'plain', ...");
-
-        Assert.Equal($"plain {folder}/plain.lua", state.Eval($"package.path = '{folder}/?.lua'; local v, from = require 'plain' return v .. ' ' .. from"));
-        Assert.Contains("no file", state.Eval("package.path = '/nowhere/?.lua'; return select(2, pcall(require, 'absent'))"));
-    }
-
-    [Fact]
     public void Text_chunks_still_load_with_their_name_and_environment()
     {
         using var state = new LuaState();
-        string path = Path.Combine(folder, "text.lua");
-        File.WriteAllText(path, "return 'from file', ...");
-        File.WriteAllText(Path.Combine(folder, "env.lua"), "return y");
+        state.Run("package.preload.text = load(\"return 'from a searcher', ...\") package.preload.env = load('return y')");
 
         Assert.Equal("42", state.Eval("return load('return x', 'named', 'b', { x = 42 })()"));
         Assert.Equal("7", state.Eval("return load('return 7')()"));
@@ -102,9 +96,9 @@ public class SandboxTests : IDisposable
         Assert.Equal("=(load)", state.Eval("return debug.getinfo(load(function() return nil end), 'S').source"));
         Assert.Equal("return 1", state.Eval("return debug.getinfo(load('return 1'), 'S').source"));
         Assert.Contains("reader function must return a string", state.Eval("return select(2, load(function() return {} end))"));
-        Assert.Equal("from file", state.Eval($"return loadfile('{path}')()"));
-        Assert.Equal("9", state.Eval($"return loadfile('{Path.Combine(folder, "env.lua")}', 'b', {{ y = 9 }})()"));
-        Assert.Equal("from file", state.Eval($"return dofile('{path}')"));
+        Assert.Equal("from a searcher", state.Eval("return loadfile('text.lua')()"));
+        Assert.Equal("9", state.Eval("return loadfile('env', 'b', { y = 9 })()"));
+        Assert.Equal("from a searcher|nil", state.Eval("local a, b = dofile('text') return a .. '|' .. tostring(b)"));
     }
 
     [Theory]
@@ -162,7 +156,7 @@ public class SandboxTests : IDisposable
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     [Fact]
-    public void Module_paths_ignore_the_environment_and_only_Lua_searchers_remain()
+    public void Module_paths_ignore_the_environment_and_only_the_preload_searcher_remains()
     {
         SetNativeEnvironment("LUA_PATH", folder + "/?.lua", 1);
         SetNativeEnvironment("LUA_CPATH", folder + "/?.so", 1);
@@ -172,7 +166,7 @@ public class SandboxTests : IDisposable
 
         Assert.Equal("", state.Eval("return package.path"));
         Assert.Equal("", state.Eval("return package.cpath"));
-        Assert.Equal("2", state.Eval("return #package.searchers"));
+        Assert.Equal("1", state.Eval("return #package.searchers"));
         var error = Assert.Throws<InvalidOperationException>(() => state.Run("require 'planted'"));
         Assert.Contains("module 'planted' not found", error.Message);
     }
@@ -187,6 +181,6 @@ public class SandboxTests : IDisposable
         ZunarObj.zezovo_getloaders(L);
 
         Assert.True(ZunarObj.zunar_istable(L, -1));
-        Assert.Equal(2u, ZunarObj.zezovo_objlen(L, -1));
+        Assert.Equal(1u, ZunarObj.zezovo_objlen(L, -1));
     }
 }
