@@ -1,8 +1,9 @@
--- The demo game: takes over from the loading screen and answers every call the host makes.
+-- The demo game: takes over from the loading screen, opens the lobby and answers every call the host makes.
 GameSetting = {}
 
 local reload = require 'reload'
 reload.watch('Game')
+local Lobby = reload.require 'Lobby'
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
@@ -27,3 +28,8 @@ function GameSetting.OnApplicationQuit()
 end
 
 CS.Debugger.Log("Game started")
+Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
+    Start = function() end,
+    Shop = function() end,
+    Options = function() end,
+})
