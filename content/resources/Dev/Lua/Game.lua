@@ -4,6 +4,7 @@ GameSetting = {}
 local reload = require 'reload'
 reload.watch('Game')
 local Lobby = reload.require 'Lobby'
+local Chat = reload.require 'Chat'
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
@@ -28,8 +29,9 @@ function GameSetting.OnApplicationQuit()
 end
 
 CS.Debugger.Log("Game started")
-Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
+local lobby = Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
     Start = function() end,
-    Shop = function() end,
+    Shop = function() Chat.Send() end,
     Options = function() end,
 })
+Chat.Open(lobby.SelfRect, Lobby.PlayerName())
