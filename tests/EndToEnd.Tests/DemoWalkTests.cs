@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using DevServer.Gateway;
-using DevServer.Web;
-using Packager;
 
 namespace EndToEnd.Tests;
 
@@ -16,20 +14,14 @@ public sealed class DemoWalkTests : IDisposable
     [Fact]
     public async Task The_lobby_opens_and_a_chat_line_goes_round_the_gateway_and_is_shown()
     {
-        string package = Path.Join(folder.Path, "package"), cdn = Path.Join(folder.Path, "cdn"), data = Path.Join(folder.Path, "data");
-        ContentPackager.Build(new PackagerOptions { Content = Repository.Content, Package = package, Cdn = cdn }, TextWriter.Null);
-        await using var content = new ContentServer(0, cdn);
-        await using var version = new VersionServer(0);
-        await using var log = new LogServer(0);
-        await Task.WhenAll(content.StartAsync(), version.StartAsync(), log.StartAsync());
-        WebServersCommand.ConfigureAnswer(version, content, Path.Join(cdn, "version.json"), null, null);
+        string data = Path.Join(folder.Path, "data");
+        await using var servers = await PackagedDevServers.StartAsync(folder.Path);
         await using var gateway = new GameGateway(0).Start();
 
-        using var player = Repository.StartPlayer(new Dictionary<string, string?>(), "--package", package, "--data", data, "--headless",
-            "--sdk-set", "versionUrl=" + version.BaseUrl + "version", "--sdk-set", "logUrl=" + log.BaseUrl + "log",
-            "--sdk-set", "gatewayPort=" + gateway.Port,
+        using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
+            "--package", servers.Package, "--data", data, "--headless", "--sdk-set", "gatewayPort=" + gateway.Port,
             // The lobby's Chat button, at the middle of the 375 x 667 window.
-            "--tap", "187,303@chat: connected to the gateway");
+            "--tap", "187,303@chat: connected to the gateway"]);
         var errors = player.StandardError.ReadToEndAsync();
         string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
             ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
