@@ -15,9 +15,10 @@ public sealed class GatewaySession : IAsyncDisposable
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly GatewayOptions options;
-    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource stop = new();
-    private readonly object cipherLock = new();
+    // Held while a frame is enciphered and queued, so frames leave in the order of their receive indexes.
+    private readonly SemaphoreSlim cipherLock = new(1, 1);
     private readonly ManualResetEventSlim resume = new(true);
     private Task? running;
     private ushort packetKey;
@@ -31,7 +32,15 @@ public sealed class GatewaySession : IAsyncDisposable
         this.client = client;
         this.options = options;
         stream = client.GetStream();
+        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
     }
+
+    /// <summary>Frames waiting to be sent.</summary>
+    public int QueuedFrames => outgoing.Reader.Count;
 
     /// <summary>Client frames read so far, key request included, in arrival order.</summary>
     public ConcurrentQueue<ClientFrame> Received { get; } = new();
@@ -52,22 +61,42 @@ public sealed class GatewaySession : IAsyncDisposable
     public void SendGame(int sysId, int cmdId, ReadOnlySpan<byte> body) =>
         SendPayload(GatewayWire.GamePayload(sysId, cmdId, body));
 
-    /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked.</summary>
-    public void SendPayload(byte[] payload, bool forceLong = false)
+    /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked; waits while the queue is full.</summary>
+    public void SendPayload(byte[] payload, bool forceLong = false) =>
+        SendPayloadAsync(payload, forceLong).GetAwaiter().GetResult();
+
+    /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
+    public void SendRaw(byte[] bytes) => QueueAsync(bytes).GetAwaiter().GetResult();
+
+    private async Task SendPayloadAsync(byte[] payload, bool forceLong = false)
     {
-        lock (cipherLock)
+        await cipherLock.WaitAsync().ConfigureAwait(false);
+        try
         {
             if (encipher)
             {
                 GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
                 receiveIndex++;
             }
-            outgoing.Writer.TryWrite(GatewayWire.Frame(payload, forceLong));
+            await QueueAsync(GatewayWire.Frame(payload, forceLong)).ConfigureAwait(false);
+        }
+        finally
+        {
+            cipherLock.Release();
         }
     }
 
-    /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
-    public void SendRaw(byte[] bytes) => outgoing.Writer.TryWrite(bytes);
+    // Waits for room in the queue; a frame for a connection that is closing is dropped.
+    private async Task QueueAsync(byte[] frame)
+    {
+        try
+        {
+            await outgoing.Writer.WriteAsync(frame, stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ChannelClosedException or OperationCanceledException)
+        {
+        }
+    }
 
     /// <summary>Closes the connection; the client sees the peer go away.</summary>
     public void Close()
@@ -122,7 +151,7 @@ public sealed class GatewaySession : IAsyncDisposable
             header.CopyTo(frame, 0);
             await ReadExactlyAsync(frame.AsMemory(GatewayWire.ClientBaseHeaderLength)).ConfigureAwait(false);
             WaitWhileStalled();
-            Handle(frame);
+            await HandleAsync(frame).ConfigureAwait(false);
         }
     }
 
@@ -138,7 +167,7 @@ public sealed class GatewaySession : IAsyncDisposable
         stop.Token.ThrowIfCancellationRequested();
     }
 
-    private void Handle(byte[] frame)
+    private async Task HandleAsync(byte[] frame)
     {
         ushort key16 = keySent ? packetKey : (ushort)0;
         ClientFrame read = GatewayWire.ReadClientFrame(frame, key16)!;
@@ -152,29 +181,36 @@ public sealed class GatewaySession : IAsyncDisposable
         if (!keySent)
         {
             if (read.IsKeyRequest)
-                AnswerKeyRequest();
+                await AnswerKeyRequestAsync().ConfigureAwait(false);
             else
                 Problems.Enqueue("first frame is not the key request");
             return;
         }
-        SendPayload(read.Plain);
+        await SendPayloadAsync(read.Plain).ConfigureAwait(false);
     }
 
-    private void AnswerKeyRequest()
+    private async Task AnswerKeyRequestAsync()
     {
         if (options.OnAccept == AcceptBehaviour.NeverSendKey)
             return;
         byte[] block = options.KeyBlock ?? RandomKeyBlock();
         uint start = options.ReceiveIndexStart ?? BinaryPrimitives.ReadUInt32LittleEndian(RandomNumberGenerator.GetBytes(4));
         byte[] message = options.KeyMessageOverride ?? GatewayWire.KeyMessage(block, options.Encipher, start);
-        lock (cipherLock)
+        await cipherLock.WaitAsync().ConfigureAwait(false);
+        try
         {
-            outgoing.Writer.TryWrite(GatewayWire.Frame(message));
+            await QueueAsync(GatewayWire.Frame(message)).ConfigureAwait(false);
             packetKey = GatewayWire.PacketKeyOf(block);
             encipher = options.Encipher;
             receiveIndex = start;
             keySent = true;
         }
+        finally
+        {
+            cipherLock.Release();
+        }
+        if (options.DropAfterKey is TimeSpan drop)
+            _ = Task.Delay(drop, stop.Token).ContinueWith(_ => Close(), TaskScheduler.Default);
     }
 
     private static byte[] RandomKeyBlock()
