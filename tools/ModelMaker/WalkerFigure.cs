@@ -9,6 +9,8 @@ namespace ModelMaker;
 /// </summary>
 internal static class WalkerFigure
 {
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     private static readonly string[] Joints = ["hips", "leg_l", "leg_r", "head"];
 
     /// <summary>Where each joint sits in the rest pose (world space), and its parent's index.</summary>
@@ -69,7 +71,7 @@ internal static class WalkerFigure
             }),
             ["animations"] = new JsonArray(
                 Clip(writer, "man_walk", 1f, [(2, Vector3.UnitX, 30f), (3, Vector3.UnitX, -30f)]),
-                Clip(writer, "idle", 2f, [(4, Vector3.UnitY, 25f)])),
+                Clip(writer, "idle", 2f, [(4, Up, 25f)])),
         };
         return writer.Finish(document);
     }
@@ -101,9 +103,9 @@ internal static class WalkerFigure
         // Each face: its normal, then two axes spanning it; light falls from the upper front right.
         (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
         [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+            (Vector3.UnitX, Up, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Up),
+            (Up, Vector3.UnitZ, Vector3.UnitX), (-Up, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Up), (-Vector3.UnitZ, Up, Vector3.UnitX),
         ];
         var light = Vector3.Normalize(new Vector3(0.4f, 0.8f, 0.6f));
         var center = (box.Min + box.Max) / 2f;

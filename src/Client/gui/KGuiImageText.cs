@@ -106,7 +106,12 @@ public class KGuiImageText : KGuiRect
         }
     }
 
-    public int FontSize { get => m_FontSize; set => Change(ref m_FontSize, value); }
+    /// <summary>A size of zero or less is not applied; larger sizes are held to the font maximum.</summary>
+    public int FontSize
+    {
+        get => m_FontSize;
+        set { if (value > 0) Change(ref m_FontSize, FontData.ClampSize(value)); }
+    }
     public float Width { get => m_Width; set => Change(ref m_Width, value); }
     public float Height { get => m_Height; set => Change(ref m_Height, value); }
     public float LineSpace { get => m_LineSpace; set => Change(ref m_LineSpace, value); }
@@ -131,7 +136,7 @@ public class KGuiImageText : KGuiRect
 
     public void Init(int fontSize, string text)
     {
-        m_FontSize = fontSize;
+        if (fontSize > 0) m_FontSize = FontData.ClampSize(fontSize);
         m_Text = text;
         doAnalysis();
     }

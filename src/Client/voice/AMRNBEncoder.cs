@@ -40,9 +40,11 @@ public static partial class AMRNBEncoder
         int blocks = (srcAudio.Length + L_FRAME - 1) / L_FRAME;
         var result = new byte[blocks * AmrnbConst.FRAME_BYTES];
         var serial = new byte[32];
+        var speech = new short[L_FRAME];
         for (int b = 0; b < blocks; b++)
         {
-            var speech = new short[L_FRAME];
+            if (srcAudio.Length - b * L_FRAME < L_FRAME)
+                Array.Clear(speech);
             Array.Copy(srcAudio, b * L_FRAME, speech, 0, Math.Min(L_FRAME, srcAudio.Length - b * L_FRAME));
             Array.Clear(serial);
             GP3VADxEncoder_Interface_Encode(state, speech, serial);
@@ -54,7 +56,8 @@ public static partial class AMRNBEncoder
     /// <summary>Codes one block of 160 samples into serial[0..13], with the encoder homing test; returns 14.</summary>
     internal static int GP3VADxEncoder_Interface_Encode(AmrnbEncodeState state, short[] speech, byte[] serial)
     {
-        var prm = new short[AmrnbConst.PRMNO_MR122];
+        var prm = state.prm;
+        Array.Clear(prm);
         bool homing = Array.TrueForAll(speech, s => s == AmrnbConst.EHF_MASK);
         if (homing)
         {
@@ -87,7 +90,7 @@ public static partial class AMRNBEncoder
     /// <summary>Masks the block to 13 bits, pre-processes it and analyses the frame into the parameters.</summary>
     static void VADxSpeech_Encode_Frame(Speech_Encode_FrameState st, short[] new_speech, short[] prm)
     {
-        var speech = new float[L_FRAME];
+        var speech = st.cod_amr_state.speech;
         for (int i = 0; i < L_FRAME; i++)
             speech[i] = new_speech[i] & ~7;
         Pre_Process(st.pre_state, speech);
@@ -129,15 +132,8 @@ public static partial class AMRNBEncoder
     /// <summary>The frame analysis: LPC, LSP quantisation, open-loop pitch and the four subframes.</summary>
     static void VAD1cod_amr(CodAmrState st, float[] new_speech, short[] prm)
     {
-        var A_t = new float[AmrnbConst.AZ_SIZE];
-        var Aq_t = new float[AmrnbConst.AZ_SIZE];
-        var xn = new float[L_SUBFR];
-        var xn2 = new float[L_SUBFR];
-        var res2 = new float[L_SUBFR];
-        var code = new float[L_SUBFR];
-        var y1 = new float[L_SUBFR];
-        var y2 = new float[L_SUBFR];
-        var gCoeff = new float[2];
+        float[] A_t = st.A_t, Aq_t = st.Aq_t, xn = st.xn, xn2 = st.xn2, res2 = st.res2, code = st.code, y1 = st.y1, y2 = st.y2;
+        float[] gCoeff = st.gCoeff;
         int anaIndex = 0;
 
         Array.Copy(new_speech, 0, st.old_speech, CodAmrState.new_speechIndex, L_FRAME);

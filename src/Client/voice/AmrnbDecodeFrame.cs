@@ -191,14 +191,37 @@ static partial class AmrnbDecodeFrame
         {
             int x1 = x0 + j;
             int x2 = x1 + 1;
-            int s = 0;
-            for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+            if (!Interpolate_unsaturated(buf, x1, x2, frac, out int s))
             {
-                s = L_mac(s, buf[x1 - i], inter6[frac + k]);
-                s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                s = 0;
+                for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+                {
+                    s = L_mac(s, buf[x1 - i], inter6[frac + k]);
+                    s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                }
             }
             buf[exc + j] = round(s);
         }
+    }
+
+    /// <summary>
+    /// One interpolated sample in a plain 64-bit sum; false as soon as a partial sum leaves the 32-bit range,
+    /// where the saturating sum would differ. No filter tap is -32768, so no product saturates.
+    /// </summary>
+    static bool Interpolate_unsaturated(int[] buf, int x1, int x2, int frac, out int sum)
+    {
+        long s = 0;
+        for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+        {
+            if (OutOfRange(s += 2L * buf[x1 - i] * inter6[frac + k])
+                || OutOfRange(s += 2L * buf[x2 + i] * inter6[AmrnbConst.UP_SAMP_MAX - frac + k]))
+            {
+                sum = 0;
+                return false;
+            }
+        }
+        sum = (int)s;
+        return true;
     }
 
     /// <summary>The two-pulse algebraic code (Q13) of a positions index and a signs index.</summary>
@@ -454,6 +477,48 @@ static partial class AmrnbDecodeFrame
     static bool Syn_filt(int[] a, int aOff, int[] x, int xOff, int[] y, int yOff, int lg, int[] mem, bool update)
     {
         Span<int> tmp = stackalloc int[M + L_SUBFR];
+        bool overflow = !Syn_filt_unsaturated(a, aOff, x, xOff, lg, mem, tmp) && Syn_filt_saturating(a, aOff, x, xOff, lg, mem, tmp);
+        for (int i = 0; i < lg; i++)
+            y[yOff + i] = tmp[M + i];
+        if (update)
+            for (int i = 0; i < M; i++)
+                mem[i] = y[yOff + lg - M + i];
+        return overflow;
+    }
+
+    /// <summary>
+    /// The filter in plain 64-bit sums, giving up (false) as soon as a partial sum leaves the 32-bit range,
+    /// where the saturating form would differ. A product of two 16-bit values saturates only for
+    /// -32768 x -32768, so a filter with a coefficient of -32768 is left to the saturating form.
+    /// </summary>
+    static bool Syn_filt_unsaturated(int[] a, int aOff, int[] x, int xOff, int lg, int[] mem, Span<int> tmp)
+    {
+        ReadOnlySpan<int> c = a.AsSpan(aOff, MP1);
+        for (int j = 0; j <= M; j++)
+            if (c[j] == MIN_16)
+                return false;
+        long a0 = c[0], a1 = c[1], a2 = c[2], a3 = c[3], a4 = c[4], a5 = c[5], a6 = c[6], a7 = c[7], a8 = c[8], a9 = c[9], a10 = c[10];
+        ReadOnlySpan<int> input = x.AsSpan(xOff, lg);
+        mem.AsSpan(0, M).CopyTo(tmp);
+        for (int i = 0; i < input.Length; i++)
+        {
+            Span<int> t = tmp.Slice(i, M);
+            long s = 2 * a0 * input[i];
+            if (OutOfRange(s -= 2 * a1 * t[9]) || OutOfRange(s -= 2 * a2 * t[8]) || OutOfRange(s -= 2 * a3 * t[7])
+                || OutOfRange(s -= 2 * a4 * t[6]) || OutOfRange(s -= 2 * a5 * t[5]) || OutOfRange(s -= 2 * a6 * t[4])
+                || OutOfRange(s -= 2 * a7 * t[3]) || OutOfRange(s -= 2 * a8 * t[2]) || OutOfRange(s -= 2 * a9 * t[1])
+                || OutOfRange(s -= 2 * a10 * t[0]) || OutOfRange(s <<= 3) || OutOfRange(s += 0x8000))
+                return false;
+            tmp[M + i] = (int)(s >> 16);
+        }
+        return true;
+    }
+
+    static bool OutOfRange(long s) => (ulong)(s - MIN_32) > uint.MaxValue;
+
+    /// <summary>The filter with every operation saturating as the standard's operators do; returns whether any did.</summary>
+    static bool Syn_filt_saturating(int[] a, int aOff, int[] x, int xOff, int lg, int[] mem, Span<int> tmp)
+    {
         for (int i = 0; i < M; i++)
             tmp[i] = mem[i];
         bool overflow = false;
@@ -484,11 +549,6 @@ static partial class AmrnbDecodeFrame
             if (s > MAX_32) { s = MAX_32; overflow = true; }
             tmp[M + i] = (int)(s >> 16);
         }
-        for (int i = 0; i < lg; i++)
-            y[yOff + i] = tmp[M + i];
-        if (update)
-            for (int i = 0; i < M; i++)
-                mem[i] = y[yOff + lg - M + i];
         return overflow;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Speaker;
 
 /// <summary>Weighted speech, open-loop pitch over the frame, and the per-subframe target and impulse response.</summary>
@@ -11,14 +13,16 @@ static class AmrnbOpenLoop
     const int PIT_MAX = AmrnbConst.PIT_MAX;
     const float THRESHOLD = 0.85f;
 
+    /// <summary>Filter memory of zeros for the impulse response; the filters only read it.</summary>
+    static readonly float[] zero = new float[M];
+
     /// <summary>
     /// The weighted speech of the two subframes of a half frame (frame_offset 0 or 80) through
     /// A(z/gamma1)/A(z/gamma2), with the unquantised A(z).
     /// </summary>
     public static void pre_big(float[] A_t, int frame_offset, CodAmrState st)
     {
-        var Ap1 = new float[MP1];
-        var Ap2 = new float[MP1];
+        float[] Ap1 = st.Ap1, Ap2 = st.Ap2;
         int aOffset = frame_offset > 0 ? 2 * MP1 : 0;
         for (int i = 0; i < 2; i++)
         {
@@ -56,10 +60,29 @@ static class AmrnbOpenLoop
         return p_max1;
     }
 
-    /// <summary>corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max.</summary>
+    /// <summary>
+    /// corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max. Four lags run side
+    /// by side in the lanes of one vector, each lane summing its products in the same order as a single lag would.
+    /// </summary>
     static void comp_corr(float[] x, int signal, int L_frame, int lag_max, int lag_min, float[] corr)
     {
-        for (int i = lag_max; i >= lag_min; i--)
+        int i = lag_max;
+        for (; i - 3 >= lag_min; i -= 4)
+        {
+            // Lane k holds lag i - k, whose delayed sample is x[signal - i + k + n].
+            var sum = Vector256<double>.Zero;
+            for (int n = 0; n < L_frame; n++)
+            {
+                var delayed = Vector128.Create<float>(x.AsSpan(signal - i + n, 4));
+                var wide = Vector256.Create(Vector128.WidenLower(delayed), Vector128.WidenUpper(delayed));
+                sum += wide * Vector256.Create((double)x[signal + n]);
+            }
+            corr[i] = (float)sum[0];
+            corr[i - 1] = (float)sum[1];
+            corr[i - 2] = (float)sum[2];
+            corr[i - 3] = (float)sum[3];
+        }
+        for (; i >= lag_min; i--)
             corr[i] = (float)AmrnbTool.DotProduct(x, x, L_frame, signal, signal - i);
     }
 
@@ -88,13 +111,11 @@ static class AmrnbOpenLoop
     /// </summary>
     public static void subframePreProc(CodAmrState st, float[] A, float[] Aq, float[] xn, float[] res2, int offset, int aIndex, int aqIndex)
     {
-        var Ap1 = new float[MP1];
-        var Ap2 = new float[MP1];
+        float[] Ap1 = st.Ap1, Ap2 = st.Ap2;
         AmrnbSunframe.Weight_Ai(A, aIndex, AmrnbConst.gamma1, Ap1);
         AmrnbSunframe.Weight_Ai(A, aIndex, AmrnbConst.gamma2, Ap2);
 
         Array.Copy(Ap1, st.ai_zero, MP1);
-        var zero = new float[M];
         AmrnbSunframe.Syn_filt(Aq, aqIndex, st.ai_zero, 0, st.hvec, CodAmrState.h1Index, zero, false);
         AmrnbSunframe.Syn_filt(Ap2, 0, st.hvec, CodAmrState.h1Index, st.hvec, CodAmrState.h1Index, zero, false);
 

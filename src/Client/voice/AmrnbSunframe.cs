@@ -7,6 +7,7 @@ namespace Speaker;
 static class AmrnbSunframe
 {
     const int M = AmrnbConst.M;
+    const int MP1 = AmrnbConst.MP1;
     const int L_SUBFR = AmrnbConst.L_SUBFR;
     const int L_CODE = AmrnbConst.L_CODE;
     const int PIT_MIN = AmrnbConst.PIT_MIN;
@@ -46,11 +47,23 @@ static class AmrnbSunframe
         Span<double> tmp = stackalloc double[M + L_SUBFR];
         for (int i = 0; i < M; i++)
             tmp[i] = mem[i];
+        ReadOnlySpan<float> c = a.AsSpan(aOff, MP1);
+        float a0 = c[0];
+        double a1 = c[1], a2 = c[2], a3 = c[3], a4 = c[4], a5 = c[5], a6 = c[6], a7 = c[7], a8 = c[8], a9 = c[9], a10 = c[10];
         for (int i = 0; i < L_SUBFR; i++)
         {
-            double sum = x[xOff + i] * a[aOff];
-            for (int j = 1; j <= M; j++)
-                sum -= a[aOff + j] * tmp[M + i - j];
+            Span<double> t = tmp.Slice(i, M);
+            double sum = x[xOff + i] * a0;
+            sum -= a1 * t[9];
+            sum -= a2 * t[8];
+            sum -= a3 * t[7];
+            sum -= a4 * t[6];
+            sum -= a5 * t[5];
+            sum -= a6 * t[4];
+            sum -= a7 * t[3];
+            sum -= a8 * t[2];
+            sum -= a9 * t[1];
+            sum -= a10 * t[0];
             tmp[M + i] = sum;
             y[yOff + i] = (float)sum;
         }
@@ -112,7 +125,7 @@ static class AmrnbSunframe
 
         int t_min = t0_min - L_INTER_SRCH;
         int t_max = t0_max + L_INTER_SRCH;
-        var corr = new float[t_max + 1];
+        var corr = st.pitchCorr;
         Norm_Corr(st, exc, xn, t_min, t_max, corr);
 
         float max = corr[t0_min];
@@ -162,7 +175,7 @@ static class AmrnbSunframe
         st.T0_prev_subframe = lag;
         pit_frac = frac;
 
-        Pred_lt_3or6_fixed(st.old_exc, exc, lag, frac);
+        Pred_lt_3or6_fixed(st.old_exc, st.excInts, exc, lag, frac);
         return lag;
     }
 
@@ -195,7 +208,7 @@ static class AmrnbSunframe
         float[] e = st.old_exc;
         float[] h = st.hvec;
         const int h1 = CodAmrState.h1Index;
-        var exc_temp = new float[L_SUBFR];
+        var exc_temp = st.excFiltered;
         int k = exc - t_min;
         Convolve(e, k, h, h1, exc_temp);
         for (int i = t_min; i <= t_max; i++)
@@ -273,10 +286,9 @@ static class AmrnbSunframe
     /// The adaptive vector computed as the decoder computes it: the excitation taken as 16-bit integers and
     /// interpolated at the lag and fraction in the decoder's arithmetic, then stored back as floats.
     /// </summary>
-    static void Pred_lt_3or6_fixed(float[] old_exc, int exc, int T0, int frac)
+    static void Pred_lt_3or6_fixed(float[] old_exc, int[] ints, int exc, int T0, int frac)
     {
         int start = exc - CodAmrState.excIndex;
-        var ints = new int[CodAmrState.excIndex + L_SUBFR];
         for (int i = 0; i < ints.Length; i++)
             ints[i] = (int)Math.Clamp(MathF.Truncate(old_exc[start + i]), short.MinValue, short.MaxValue);
         AmrnbDecodeFrame.Pred_lt_3or6_40(ints, CodAmrState.excIndex, T0, frac);
@@ -315,9 +327,7 @@ static class AmrnbSunframe
             for (int i = T0; i < L_CODE; i++)
                 h[h1 + i] += h[h1 + i - T0] * sharp;
 
-        var dn = new float[L_CODE];
-        var dn_sign = new float[L_CODE];
-        var rr = new float[L_CODE, L_CODE];
+        float[] dn = st.dn, dn_sign = st.dn_sign, rr = st.rr;
         cor_h_x(h, x, dn);
         for (int i = 0; i < L_CODE; i++)
         {
@@ -347,14 +357,14 @@ static class AmrnbSunframe
     }
 
     /// <summary>rr[i, j] = sign[i] sign[j] sum of h[n - i] h[n - j].</summary>
-    static void cor_h(float[] h, float[] sign, float[,] rr)
+    static void cor_h(float[] h, float[] sign, float[] rr)
     {
         const int h1 = CodAmrState.h1Index;
         float sum = 0.0f;
         for (int k = 0; k < L_CODE; k++)
         {
             sum += h[h1 + k] * h[h1 + k];
-            rr[L_CODE - 1 - k, L_CODE - 1 - k] = sum;
+            rr[(L_CODE - 1 - k) * (L_CODE + 1)] = sum;
         }
         for (int dec = 1; dec < L_CODE; dec++)
         {
@@ -363,14 +373,15 @@ static class AmrnbSunframe
             {
                 sum += h[h1 + k] * h[h1 + k + dec];
                 int i = L_CODE - 1 - k, j = L_CODE - 1 - k - dec;
-                rr[i, j] = sum * sign[i] * sign[j];
-                rr[j, i] = rr[i, j];
+                float r = sum * sign[i] * sign[j];
+                rr[i * L_CODE + j] = r;
+                rr[j * L_CODE + i] = r;
             }
         }
     }
 
     /// <summary>The pulse pair maximising (d[i0] + d[i1])^2 / energy over both track pairs of the subframe.</summary>
-    static void search_2i40_9bits(int subNr, float[] dn, float[,] rr, out int codvec0, out int codvec1)
+    static void search_2i40_9bits(int subNr, float[] dn, float[] rr, out int codvec0, out int codvec1)
     {
         float psk = -1, alpk = 1;
         codvec0 = 0;
@@ -382,13 +393,13 @@ static class AmrnbSunframe
             for (int i0 = start0; i0 < L_CODE; i0 += STEP)
             {
                 float ps0 = dn[i0];
-                float alp0 = rr[i0, i0];
+                float alp0 = rr[i0 * (L_CODE + 1)];
                 float sq = -1, alp = 1;
                 int ix = start1;
                 for (int i1 = start1; i1 < L_CODE; i1 += STEP)
                 {
                     float ps1 = ps0 + dn[i1];
-                    float alp1 = alp0 + rr[i1, i1] + 2.0f * rr[i0, i1];
+                    float alp1 = alp0 + rr[i1 * (L_CODE + 1)] + 2.0f * rr[i0 * L_CODE + i1];
                     float sq1 = ps1 * ps1;
                     if (alp * sq1 > sq * alp1)
                     {
@@ -437,7 +448,7 @@ static class AmrnbSunframe
         int exc = CodAmrState.excIndex + offset;
         for (int i = 0; i < L_SUBFR; i++)
             st.old_exc[exc + i] = MathF.Floor(gain_pit * st.old_exc[exc + i] + gain_code * code[i] + 0.5f);
-        var synth = new float[L_SUBFR];
+        var synth = st.synth;
         Syn_filt(Aq, aqIndex, st.old_exc, exc, synth, 0, st.mem_syn, true);
         for (int i = L_SUBFR - M, j = 0; i < L_SUBFR; i++, j++)
         {

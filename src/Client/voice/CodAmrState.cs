@@ -37,6 +37,28 @@ sealed class CodAmrState
     /// <summary>The last seven quantised pitch gains, oldest first.</summary>
     public readonly float[] gp = new float[AmrnbConst.N_FRAME];
     public short tonStabCount;
+
+    // Work buffers of one frame or subframe, kept here so that coding allocates nothing per frame.
+    public readonly float[] speech = new float[AmrnbConst.L_FRAME];
+    public readonly float[] A_t = new float[AmrnbConst.AZ_SIZE];
+    public readonly float[] Aq_t = new float[AmrnbConst.AZ_SIZE];
+    public readonly float[] xn = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] xn2 = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] res2 = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] code = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] y1 = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] y2 = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] synth = new float[AmrnbConst.L_SUBFR];
+    public readonly float[] gCoeff = new float[2];
+    public readonly float[] Ap1 = new float[AmrnbConst.MP1];
+    public readonly float[] Ap2 = new float[AmrnbConst.MP1];
+    public readonly float[] pitchCorr = new float[AmrnbConst.PIT_MAX + AmrnbConst.L_INTER_SRCH + 1];
+    public readonly float[] excFiltered = new float[AmrnbConst.L_SUBFR];
+    public readonly int[] excInts = new int[excIndex + AmrnbConst.L_SUBFR];
+    public readonly float[] dn = new float[AmrnbConst.L_CODE];
+    public readonly float[] dn_sign = new float[AmrnbConst.L_CODE];
+    /// <summary>The signed impulse-response correlations rr[i, j] at [i * L_CODE + j].</summary>
+    public readonly float[] rr = new float[AmrnbConst.L_CODE * AmrnbConst.L_CODE];
 }
 
 /// <summary>The unquantised and quantised LSPs of the previous frame and the quantiser's past residual.</summary>

@@ -48,6 +48,23 @@ public sealed class ImageTextWidgetTests : IDisposable
         Assert.Equal(new Vector2(30, 24), rich.SizeDelta);
     }
 
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(300, 256)]
+    [InlineData(0, 20)]
+    [InlineData(-4, 20)]
+    public void A_scripts_font_size_is_held_to_the_range_and_one_of_zero_or_less_is_not_applied(int asked, int expected)
+    {
+        var rich = Rich("ab");
+
+        rich.FontSize = asked;
+        var viaInit = Rich("ab");
+        viaInit.Init(asked, "cd");
+
+        Assert.Equal((expected, expected), (rich.FontSize, viaInit.FontSize));
+        Assert.Equal(expected, Texts(rich).Single().FontSize);
+    }
+
     [Fact]
     public void Colour_tags_colour_their_runs_and_the_widget_colour_the_others()
     {

@@ -185,4 +185,35 @@ public sealed class TextEffectTests : IDisposable
         var untouched = ((RectTransform)new SceneObject("fresh", typeof(RectTransform)).Transform).SizeDelta;
         Assert.Equal(untouched, underline.UnderlineImage!.RectTransform.SizeDelta);
     }
+
+    [Fact]
+    public void The_effects_and_the_radar_chart_are_authored_with_their_settings_in_a_template()
+    {
+        Engine.Assets.ComponentRegistry.RegisterAssembly(typeof(TextGradient).Assembly);
+        const string json = """
+            {"name": "Label", "components": [
+              {"type": "RectTransform"},
+              {"type": "Text", "content": "ab"},
+              {"type": "TextGradient", "topColor": "#FF0000", "bottomColor": "#0000FF"},
+              {"type": "TextSpacing", "m_spacing": 12},
+              {"type": "TextRich"},
+              {"type": "TextUnderline", "underlineStart": 1, "underlineEnd": 3}],
+             "children": [{"name": "Chart", "components": [{"type": "RectTransform"},
+              {"type": "GUIRadarChart", "values": [1, 0.5, 0.25], "isFill": false, "lineColor": "#00FF00"}]}]}
+            """;
+
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        Directory.CreateDirectory(Path.Join(folder, "resources"));
+        File.WriteAllText(Path.Join(folder, "resources", "Label.tpl.json"), json);
+        var label = new Engine.Assets.BuiltInPackage(folder).Load<Engine.Assets.Template>("Label")!.Instantiate();
+        Directory.Delete(folder, true);
+
+        Assert.Equal((Top, Bottom), (label.GetComponent<TextGradient>()!.m_TopColor, label.GetComponent<TextGradient>()!.m_BottomColor));
+        Assert.Equal(12, label.GetComponent<TextSpacing>()!.spacing);
+        Assert.NotNull(label.GetComponent<TextRich>());
+        Assert.Equal((1, 3), (label.GetComponent<TextUnderline>()!.underlineStart, label.GetComponent<TextUnderline>()!.underlineEnd));
+        var chart = label.Transform.Children.Single().SceneObject.GetComponent<GUIRadarChart>()!;
+        Assert.Equal([1f, 0.5f, 0.25f], chart.Values!);
+        Assert.Equal((false, new Color(0, 1, 0, 1)), (chart.IsFill, chart.LineColor));
+    }
 }

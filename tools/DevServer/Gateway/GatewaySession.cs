@@ -7,14 +7,15 @@ using System.Threading.Channels;
 namespace DevServer.Gateway;
 
 /// <summary>
-/// One client connection: waits for the key request, answers with the key message, then echoes each game packet.
-/// What arrives is recorded for tests.
+/// One client connection: waits for the key request, answers with the key message, then echoes each game packet
+/// (a chat packet goes to every client of the gateway instead). What arrives is recorded for tests.
 /// </summary>
 public sealed class GatewaySession : IAsyncDisposable
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly GatewayOptions options;
+    private readonly Action<byte[]> relayChat;
     private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource stop = new();
     // Held while a frame is enciphered and queued, so frames leave in the order of their receive indexes.
@@ -27,10 +28,11 @@ public sealed class GatewaySession : IAsyncDisposable
     private uint receiveIndex;
     private uint? lastPacketIndex;
 
-    internal GatewaySession(TcpClient client, GatewayOptions options)
+    internal GatewaySession(TcpClient client, GatewayOptions options, Action<byte[]> relayChat)
     {
         this.client = client;
         this.options = options;
+        this.relayChat = relayChat;
         stream = client.GetStream();
         outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
         {
@@ -65,35 +67,62 @@ public sealed class GatewaySession : IAsyncDisposable
     public void SendPayload(byte[] payload, bool forceLong = false) =>
         SendPayloadAsync(payload, forceLong).GetAwaiter().GetResult();
 
-    /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
-    public void SendRaw(byte[] bytes) => QueueAsync(bytes).GetAwaiter().GetResult();
+    /// <summary>
+    /// Sends a copy of a game payload once the key message is out (before that the client could not read it).
+    /// It never waits: a client whose queue is full misses it, so one client that reads too slowly holds up no other.
+    /// </summary>
+    internal void SendRelayed(byte[] payload) =>
+        QueueAsync(() => keySent ? PayloadFrame((byte[])payload.Clone(), false) : null, relayed: true).GetAwaiter().GetResult();
 
-    private async Task SendPayloadAsync(byte[] payload, bool forceLong = false)
+    /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
+    public void SendRaw(byte[] bytes) => QueueAsync(() => bytes).GetAwaiter().GetResult();
+
+    private Task SendPayloadAsync(byte[] payload, bool forceLong = false) => QueueAsync(() => PayloadFrame(payload, forceLong));
+
+    // Called under the cipher lock, only when the frame will be queued.
+    private byte[] PayloadFrame(byte[] payload, bool forceLong)
     {
-        await cipherLock.WaitAsync().ConfigureAwait(false);
-        try
+        if (encipher)
         {
-            if (encipher)
-            {
-                GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
-                receiveIndex++;
-            }
-            await QueueAsync(GatewayWire.Frame(payload, forceLong)).ConfigureAwait(false);
+            GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
+            receiveIndex++;
         }
-        finally
-        {
-            cipherLock.Release();
-        }
+        return GatewayWire.Frame(payload, forceLong);
     }
 
-    // Waits for room in the queue; a frame for a connection that is closing is dropped.
-    private async Task QueueAsync(byte[] frame)
+    /// <summary>
+    /// Queues the frame that <paramref name="makeFrame"/> builds (under the cipher lock, and only once there is room;
+    /// none queues nothing). The lock is never held while waiting for room, so a relay from another session never
+    /// waits behind this one. A frame for a connection that is closing is dropped.
+    /// </summary>
+    private async Task QueueAsync(Func<byte[]?> makeFrame, bool relayed = false)
     {
         try
         {
-            await outgoing.Writer.WriteAsync(frame, stop.Token).ConfigureAwait(false);
+            while (relayed || await outgoing.Writer.WaitToWriteAsync(stop.Token).ConfigureAwait(false))
+            {
+                await cipherLock.WaitAsync(stop.Token).ConfigureAwait(false);
+                try
+                {
+                    if (outgoing.Reader.Count < options.MaxQueuedFrames)
+                    {
+                        if (makeFrame() is { } frame)
+                            outgoing.Writer.TryWrite(frame);
+                        return;
+                    }
+                    if (relayed)
+                    {
+                        Problems.Enqueue("a relayed packet was dropped: the client reads too slowly");
+                        return;
+                    }
+                }
+                finally
+                {
+                    cipherLock.Release();
+                }
+            }
         }
-        catch (Exception e) when (e is ChannelClosedException or OperationCanceledException)
+        catch (OperationCanceledException)
         {
         }
     }
@@ -186,7 +215,11 @@ public sealed class GatewaySession : IAsyncDisposable
                 Problems.Enqueue("first frame is not the key request");
             return;
         }
-        await SendPayloadAsync(read.Plain).ConfigureAwait(false);
+        // The recorded frame keeps its plain bytes: what goes out is enciphered in place.
+        if (read.SysId == GatewayWire.ChatSysId)
+            relayChat(read.Plain);
+        else
+            await SendPayloadAsync((byte[])read.Plain.Clone()).ConfigureAwait(false);
     }
 
     private async Task AnswerKeyRequestAsync()
@@ -196,19 +229,14 @@ public sealed class GatewaySession : IAsyncDisposable
         byte[] block = options.KeyBlock ?? RandomKeyBlock();
         uint start = options.ReceiveIndexStart ?? BinaryPrimitives.ReadUInt32LittleEndian(RandomNumberGenerator.GetBytes(4));
         byte[] message = options.KeyMessageOverride ?? GatewayWire.KeyMessage(block, options.Encipher, start);
-        await cipherLock.WaitAsync().ConfigureAwait(false);
-        try
+        await QueueAsync(() =>
         {
-            await QueueAsync(GatewayWire.Frame(message)).ConfigureAwait(false);
             packetKey = GatewayWire.PacketKeyOf(block);
             encipher = options.Encipher;
             receiveIndex = start;
             keySent = true;
-        }
-        finally
-        {
-            cipherLock.Release();
-        }
+            return GatewayWire.Frame(message);
+        }).ConfigureAwait(false);
         if (options.DropAfterKey is TimeSpan drop)
             _ = Task.Delay(drop, stop.Token).ContinueWith(_ => Close(), TaskScheduler.Default);
     }
