@@ -52,7 +52,8 @@ public abstract class Behaviour : Component
     public FrameTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!IsActiveAndEnabled)
+        // A component waking on an active object is about to run, so its wake may start tasks too.
+        if (!IsAlive || !enabled || !SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"a task cannot start on '{Name}': the component is not active and enabled");
         return OwnerWorld.Tasks.Start(this, routine);
     }

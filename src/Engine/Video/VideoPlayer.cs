@@ -31,8 +31,8 @@ public sealed class VideoPlayer : Behaviour
     public RenderTexture? TargetTexture { get; set; }
 
     public event Action<VideoPlayer>? PrepareCompleted;
-    public event Action<VideoPlayer>? LoopPointReached;
-    public event Action<VideoPlayer, string>? ErrorReceived;
+    public event Action<VideoPlayer>? ReachedEnd;
+    public event Action<VideoPlayer, string>? Failed;
 
     /// <summary>Probed, and the first frame decoded when there is a texture to show it in.</summary>
     public bool IsPrepared => prepared;
@@ -167,12 +167,12 @@ public sealed class VideoPlayer : Behaviour
                 Frame = -1;
                 IsPlaying = false;
                 Play();
-                LoopPointReached?.Invoke(this);
+                ReachedEnd?.Invoke(this);
                 return;
             }
             Frame = info.FrameCount;
             IsPlaying = false;
-            LoopPointReached?.Invoke(this);
+            ReachedEnd?.Invoke(this);
             return;
         }
         Frame = frame;
@@ -231,6 +231,6 @@ public sealed class VideoPlayer : Behaviour
     private void Fail(string message)
     {
         EngineLog.Error($"Video: {message}");
-        ErrorReceived?.Invoke(this, message);
+        Failed?.Invoke(this, message);
     }
 }

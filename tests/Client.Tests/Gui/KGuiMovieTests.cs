@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Client.Tests.Script;
 using Engine;
 using Engine.Assets;
 using Engine.Tests.Video;
@@ -89,6 +90,17 @@ public sealed class KGuiMovieTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_live_widget_nothing_plays()
+    {
+        EngineObject.DestroyNow(screen.m_CachedObj);
+
+        Assert.Null(KGuiMovie.PlayMovie(null, "clips/intro.mp4", 32, 24, 0, 0f, () => done++));
+        Assert.Null(KGuiMovie.PlayMovie(screen, "clips/intro.mp4", 32, 24, 0, 0f, () => done++));
+
+        Assert.Equal(2, gui.Errors.Count(e => e == "KGuiMovie.PlayMovie: there is no texture widget to play clips/intro.mp4 in"));
+    }
+
+    [Fact]
     public void A_second_call_reuses_the_component_player_and_sound_and_releases_the_first_texture()
     {
         var first = Play(time: 1.5f);
@@ -108,5 +120,23 @@ public sealed class KGuiMovieTests : IDisposable
         Assert.Equal((64, 48), (second.mTexture!.Width, second.mTexture.Height));
         Assert.Same(second.mTexture.Texture, screen.Texture);
         Assert.Equal((0, 1), (replaced, done));
+    }
+
+    [Fact]
+    public void Scripts_play_a_movie_through_the_generated_wrapper_and_hear_when_it_is_done()
+    {
+        using var env = ScriptFixture.NewEnv();
+        env.Global.Set("screen", screen);
+        env.DoString("""
+            done = 0
+            movie = CS.KGui.KGuiMovie.PlayMovie(screen, 'clips/intro.mp4', 32, 24, 5, 0, function() done = done + 1 end)
+            """);
+        var movie = screen.m_CachedObj.GetComponent<KGuiMovie>()!;
+        WaitUntilPlaying(movie);
+
+        gui.Frames(8);
+
+        Assert.Equal("1", Convert.ToString(env.Eval("return done"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(5, movie.mFrameCount);
     }
 }

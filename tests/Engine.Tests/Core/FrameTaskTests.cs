@@ -19,6 +19,33 @@ public class FrameTaskTests : EngineTestBase
         journal.Add($"{name}-end");
     }
 
+    private sealed class WakeStarter : Behaviour
+    {
+        public readonly List<string> Steps = [];
+
+        protected override void OnWake() => StartTask(Count());
+
+        private IEnumerator Count()
+        {
+            for (var i = 0; ; i++)
+            {
+                Steps.Add("step" + i);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_component_may_start_a_task_while_it_wakes_but_not_while_disabled()
+    {
+        var starter = new SceneObject("starter").AddComponent<WakeStarter>();
+        RunFrames();
+        Assert.Equal(["step0", "step1"], starter.Steps);
+
+        starter.Enabled = false;
+        Assert.Throws<InvalidOperationException>(() => starter.StartTask(Steps("late", 1)));
+    }
+
     [Fact]
     public void A_task_runs_to_its_first_yield_at_start_then_once_a_frame_in_start_order()
     {

@@ -60,7 +60,7 @@ public class VideoPlayerTests : ResourceFolderTestBase
         var prepared = 0;
         var ends = 0;
         player.PrepareCompleted += _ => prepared++;
-        player.LoopPointReached += _ => ends++;
+        player.ReachedEnd += _ => ends++;
 
         player.Play();
         WaitFor(() => player.IsPlaying);
@@ -105,7 +105,7 @@ public class VideoPlayerTests : ResourceFolderTestBase
         var player = new SceneObject("Movie").AddComponent<VideoPlayer>();
         player.Url = url;
         var reported = new List<string>();
-        player.ErrorReceived += (_, message) => reported.Add(message);
+        player.Failed += (_, message) => reported.Add(message);
 
         WaitFor(() => errors.Count > 0);
         World.Loop.RunFrames(2);
