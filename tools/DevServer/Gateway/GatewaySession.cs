@@ -7,14 +7,15 @@ using System.Threading.Channels;
 namespace DevServer.Gateway;
 
 /// <summary>
-/// One client connection: waits for the key request, answers with the key message, then echoes each game packet.
-/// What arrives is recorded for tests.
+/// One client connection: waits for the key request, answers with the key message, then echoes each game packet
+/// (a chat packet goes to every client of the gateway instead). What arrives is recorded for tests.
 /// </summary>
 public sealed class GatewaySession : IAsyncDisposable
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly GatewayOptions options;
+    private readonly Action<byte[]> relayChat;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private readonly object cipherLock = new();
@@ -26,10 +27,11 @@ public sealed class GatewaySession : IAsyncDisposable
     private uint receiveIndex;
     private uint? lastPacketIndex;
 
-    internal GatewaySession(TcpClient client, GatewayOptions options)
+    internal GatewaySession(TcpClient client, GatewayOptions options, Action<byte[]> relayChat)
     {
         this.client = client;
         this.options = options;
+        this.relayChat = relayChat;
         stream = client.GetStream();
     }
 
@@ -63,6 +65,16 @@ public sealed class GatewaySession : IAsyncDisposable
                 receiveIndex++;
             }
             outgoing.Writer.TryWrite(GatewayWire.Frame(payload, forceLong));
+        }
+    }
+
+    /// <summary>Sends a copy of a game payload once the key message is out; before that the client could not read it.</summary>
+    internal void SendRelayed(byte[] payload)
+    {
+        lock (cipherLock)
+        {
+            if (keySent && !IsClosed)
+                SendPayload((byte[])payload.Clone());
         }
     }
 
@@ -157,7 +169,11 @@ public sealed class GatewaySession : IAsyncDisposable
                 Problems.Enqueue("first frame is not the key request");
             return;
         }
-        SendPayload(read.Plain);
+        // The recorded frame keeps its plain bytes: what goes out is enciphered in place.
+        if (read.SysId == GatewayWire.ChatSysId)
+            relayChat(read.Plain);
+        else
+            SendPayload((byte[])read.Plain.Clone());
     }
 
     private void AnswerKeyRequest()
