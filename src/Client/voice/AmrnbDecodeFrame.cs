@@ -182,41 +182,42 @@ static partial class AmrnbDecodeFrame
             frac = add(frac, AmrnbConst.UP_SAMP_MAX);
             x0--;
         }
+        // The taps of the two sides of phase frac; reads reach buf[x0 - 9] .. buf[x0 + 49], none of them a sample
+        // written here once x0 + 49 < exc.
+        ReadOnlySpan<int> past = Inter6.Phases[frac], next = Inter6.Phases[AmrnbConst.UP_SAMP_MAX - frac];
+        bool plain = x0 + 49 < exc && SumsStayInRange(buf.AsSpan(x0 - 9, 59), Inter6.Pairs[frac]);
         for (int j = 0; j < L_SUBFR; j++)
         {
             int x1 = x0 + j;
             int x2 = x1 + 1;
-            if (!Interpolate_unsaturated(buf, x1, x2, frac, out int s))
+            int s = 0;
+            if (plain)
             {
-                s = 0;
-                for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+                for (int i = 0; i < 10; i++)
+                    s += 2 * buf[x1 - i] * past[i] + 2 * buf[x2 + i] * next[i];
+            }
+            else
+            {
+                for (int i = 0; i < 10; i++)
                 {
-                    s = L_mac(s, buf[x1 - i], inter6[frac + k]);
-                    s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                    s = L_mac(s, buf[x1 - i], past[i]);
+                    s = L_mac(s, buf[x2 + i], next[i]);
                 }
             }
             buf[exc + j] = round(s);
         }
     }
 
-    /// <summary>
-    /// One interpolated sample in a plain 64-bit sum; false as soon as a partial sum leaves the 32-bit range,
-    /// where the saturating sum would differ. No filter tap is -32768, so no product saturates.
-    /// </summary>
-    static bool Interpolate_unsaturated(int[] buf, int x1, int x2, int frac, out int sum)
+    /// <summary>The interpolation taps regrouped by phase (built on first use, after the table they come from).</summary>
+    static class Inter6
     {
-        long s = 0;
-        for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
-        {
-            if (OutOfRange(s += 2L * buf[x1 - i] * inter6[frac + k])
-                || OutOfRange(s += 2L * buf[x2 + i] * inter6[AmrnbConst.UP_SAMP_MAX - frac + k]))
-            {
-                sum = 0;
-                return false;
-            }
-        }
-        sum = (int)s;
-        return true;
+        /// <summary>Phases[p][k] = inter6[p + 6 k]: the ten taps of phase p.</summary>
+        public static readonly int[][] Phases = Enumerable.Range(0, AmrnbConst.UP_SAMP_MAX + 1)
+            .Select(p => Enumerable.Range(0, 10).Select(k => inter6[p + AmrnbConst.UP_SAMP_MAX * k]).ToArray()).ToArray();
+
+        /// <summary>The twenty taps one interpolated sample of fraction phase p uses (p from 0 to 5).</summary>
+        public static readonly int[][] Pairs = Enumerable.Range(0, AmrnbConst.UP_SAMP_MAX)
+            .Select(p => Phases[p].Concat(Phases[AmrnbConst.UP_SAMP_MAX - p]).ToArray()).ToArray();
     }
 
     /// <summary>The two-pulse algebraic code (Q13) of a positions index and a signs index.</summary>
@@ -454,6 +455,17 @@ static partial class AmrnbDecodeFrame
     /// <summary>Residual of x through A(z); x needs its 10 samples of history before xOff.</summary>
     static void Residu(int[] a, int[] x, int xOff, int[] y, int yOff, int lg)
     {
+        if (SumsStayInRange(x.AsSpan(xOff - M, lg + M), a.AsSpan(0, MP1)))
+        {
+            for (int i = 0; i < lg; i++)
+            {
+                int s = 0;
+                for (int j = 0; j <= M; j++)
+                    s += 2 * a[j] * x[xOff + i - j];
+                y[yOff + i] = round(L_shl(s, 3));
+            }
+            return;
+        }
         for (int i = 0; i < lg; i++)
         {
             int s = L_mult(x[xOff + i], a[0]);
@@ -461,6 +473,27 @@ static partial class AmrnbDecodeFrame
                 s = L_mac(s, a[j], x[xOff + i - j]);
             y[yOff + i] = round(L_shl(s, 3));
         }
+    }
+
+    /// <summary>
+    /// Whether every partial sum of doubled products of these samples with these coefficients stays in the 32-bit
+    /// range, where the saturating operators give the plain sums: it does when twice the largest sample times the
+    /// coefficients' total magnitude does.
+    /// </summary>
+    static bool SumsStayInRange(ReadOnlySpan<int> samples, ReadOnlySpan<int> coefficients)
+    {
+        long total = 0;
+        foreach (int c in coefficients)
+            total += Math.Abs((long)c);
+        return 2 * MaxMagnitude(samples) * total <= MAX_32;
+    }
+
+    static long MaxMagnitude(ReadOnlySpan<int> samples)
+    {
+        long max = 0;
+        foreach (int v in samples)
+            max = Math.Max(max, Math.Abs((long)v));
+        return max;
     }
 
     /// <summary>
