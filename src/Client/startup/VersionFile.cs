@@ -19,10 +19,7 @@ public static class VersionFile
     /// <summary>Replaces the record with <paramref name="text"/> (UTF-8 without byte-order mark) through a temporary file.</summary>
     public static void Write(string persistentDataPath, string text)
     {
-        string path = PathIn(persistentDataPath);
-        string temporary = path + ".tmp";
-        File.WriteAllText(temporary, text, Utf8NoMark);
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllText(PathIn(persistentDataPath), text, Utf8NoMark);
     }
 
     /// <summary>Replaces the record with <paramref name="record"/> as indented JSON.</summary>
@@ -53,10 +50,15 @@ public static class VersionFile
         }
     }
 
-    /// <summary>A version record parsed from <paramref name="text"/>; fails unless both versions are integers.</summary>
+    private static readonly JsonDocumentOptions StrictReading = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// A version record parsed from <paramref name="text"/>; fails unless both versions are integers. A repeated
+    /// key is invalid JSON like any other damage.
+    /// </summary>
     public static JsonObject Parse(string text)
     {
-        var record = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("a version record must be a JSON object");
+        var record = JsonNode.Parse(text, documentOptions: StrictReading) as JsonObject ?? throw new FormatException("a version record must be a JSON object");
         MainVersion(record);
         AssetVersion(record);
         return record;

@@ -34,6 +34,9 @@ internal sealed class UiWorld
     public EventSystem EventSystem { get; }
     public DrawList ScreenDrawList { get; } = new();
 
+    /// <summary>Render textures released at the first frame after their owner is destroyed.</summary>
+    public HashSet<Rendering.RenderTexture> OwnedRenderTextures { get; } = [];
+
     /// <summary>The frame's size in pixels.</summary>
     public (int Width, int Height) ScreenSize => (World.Graphics.Backend.Width, World.Graphics.Backend.Height);
 }
