@@ -32,12 +32,17 @@ check_folder() {
 
 headless=0
 data=""
+reuse=0
 while [ $# -gt 0 ]; do
   option="$1"
   shift
   case "$option" in
     --headless)
       headless=1
+      continue
+      ;;
+    --reuse-servers)
+      reuse=1
       continue
       ;;
     --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content)
@@ -80,13 +85,16 @@ while [ $# -gt 0 ]; do
   esac
 done
 
+if [ $reuse -eq 1 ] && [ -z "$data" ]; then
+  mistake "--reuse-servers wants a --data folder of its own, apart from the first client's"
+fi
 if [ -n "$data" ]; then
   check_folder --data "$data"
 else
   check_folder "the data folder" "${XDG_DATA_HOME:-$HOME/.local/share}/client"
 fi
 
-for variable in CLIENT_VERSION_PORT CLIENT_CONTENT_PORT CLIENT_LOG_PORT; do
+for variable in CLIENT_VERSION_PORT CLIENT_CONTENT_PORT CLIENT_LOG_PORT CLIENT_GATEWAY_PORT; do
   port="${!variable:-}"
   if [ -n "$port" ] && ! { [[ "$port" =~ ^[0-9]{1,5}$ ]] && [ "$port" -ge 1 ] && [ "$port" -le 65535 ]; }; then
     mistake "$variable wants a port from 1 to 65535, not '$port'"

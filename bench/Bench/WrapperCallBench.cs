@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Zunar;
 
@@ -5,16 +6,18 @@ namespace Bench;
 
 /// <summary>
 /// Calls per second of an exported static method called from Lua, 1000 calls per invocation, through its
-/// generated wrapper and, in a second environment, through the reflection binding of the same type; the Ratio
-/// column is wrapper time over reflection time.
+/// generated wrapper, in a second environment through the reflection binding of the same type, and through a raw
+/// entry point that reads its arguments and pushes its result with the system's Lua library alone; the Ratio
+/// column is each time over the reflection binding's.
 /// </summary>
-public class WrapperCallBench
+public unsafe class WrapperCallBench
 {
     private const int Calls = 1000;
     private ZunarEnv wrapped = null!;
     private ZunarEnv reflected = null!;
     private ZunarFunction wrappedLoop = null!;
     private ZunarFunction reflectedLoop = null!;
+    private ZunarFunction rawLoop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,16 +29,32 @@ public class WrapperCallBench
         ObjectTranslatorPool.Instance.Find(reflected.L)!.DelayWrapLoader(type, L => Zunar.Utils.ReflectionWrap(L, type, false));
         wrappedLoop = (ZunarFunction)wrapped.DoString(Loop)[0]!;
         reflectedLoop = (ZunarFunction)reflected.DoString(Loop)[0]!;
+        RawLua.lua_pushcclosure(wrapped.L, &RawIsEqual, 0);
+        RawLua.lua_setglobal(wrapped.L, "raw_is_equal");
+        rawLoop = (ZunarFunction)wrapped.DoString(LoopOver("raw_is_equal"))[0]!;
     }
 
-    private static string Loop =>
-        $"local eq = CS.Utility.Utils.IsEqual return function() local n = 0 for i = 1, {Calls} do if eq(i, i + 0.5, 1) then n = n + 1 end end return n end";
+    [UnmanagedCallersOnly]
+    private static int RawIsEqual(IntPtr L)
+    {
+        float a = (float)RawLua.lua_tonumberx(L, 1, IntPtr.Zero);
+        float b = (float)RawLua.lua_tonumberx(L, 2, IntPtr.Zero);
+        float diff = (float)RawLua.lua_tonumberx(L, 3, IntPtr.Zero);
+        RawLua.lua_pushboolean(L, Utility.Utils.IsEqual(a, b, diff) ? 1 : 0);
+        return 1;
+    }
+
+    private static string Loop => LoopOver("CS.Utility.Utils.IsEqual");
+
+    private static string LoopOver(string function) =>
+        $"local eq = {function} return function() local n = 0 for i = 1, {Calls} do if eq(i, i + 0.5, 1) then n = n + 1 end end return n end";
 
     [GlobalCleanup]
     public void Cleanup()
     {
         wrappedLoop.Dispose();
         reflectedLoop.Dispose();
+        rawLoop.Dispose();
         wrapped.Dispose();
         reflected.Dispose();
     }
@@ -45,4 +64,7 @@ public class WrapperCallBench
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public object? WrapperCalls() => wrappedLoop.Call()[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? RawEntryCalls() => rawLoop.Call()[0];
 }

@@ -11,6 +11,8 @@ public sealed class DesktopHostActivity(World world, JsonObject parameters) : IH
 {
     public const string DefaultVersionUrl = "http://127.0.0.1:8641/version";
     public const string DefaultLogUrl = "http://127.0.0.1:8643/log";
+    public const string DefaultGatewayHost = "127.0.0.1";
+    public const string DefaultGatewayPort = "8644";
 
     public void Call(string method, string? argument)
     {
@@ -34,6 +36,8 @@ public sealed class DesktopHostActivity(World world, JsonObject parameters) : IH
             ["versionUrl"] = DefaultVersionUrl,
             ["logUrl"] = DefaultLogUrl,
             ["storeUrl"] = "http://127.0.0.1:8641/store",
+            ["gatewayHost"] = DefaultGatewayHost,
+            ["gatewayPort"] = DefaultGatewayPort,
             ["deviceID"] = Environment.MachineName,
             ["deviceName"] = Environment.MachineName,
             ["deviceSysVer"] = Environment.OSVersion.VersionString,

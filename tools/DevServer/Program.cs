@@ -1,10 +1,10 @@
 using DevServer.Gateway;
 using DevServer.Web;
 
-/// <summary>The development servers, one component per command: <c>gateway --port N [--plain]</c>, <c>web --content DIR ...</c>.</summary>
+/// <summary>The development servers, one component per command: <c>gateway --port N [--plain] [--drop-after-key MS]</c>, <c>web --content DIR ...</c>.</summary>
 internal static class DevServerProgram
 {
-    private const string Usage = "usage: DevServer gateway --port N [--plain]\n       DevServer web --content DIR [options]";
+    private const string Usage = "usage: DevServer gateway --port N [--plain] [--drop-after-key MS]\n       DevServer web --content DIR [options]";
 
     public static Task<int> Main(string[] args) => RunAsync(args);
 
@@ -46,6 +46,15 @@ internal static class DevServerProgram
                     break;
                 case "--plain":
                     options.Encipher = false;
+                    break;
+                case "--drop-after-key":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out int dropMs) || dropMs < 0)
+                    {
+                        Console.Error.WriteLine("gateway: --drop-after-key needs a number of milliseconds");
+                        return 2;
+                    }
+                    options.DropAfterKey = TimeSpan.FromMilliseconds(dropMs);
+                    i++;
                     break;
                 default:
                     Console.Error.WriteLine($"gateway: bad option '{args[i]}'");

@@ -27,8 +27,13 @@ public class KGuiMovie : Behaviour
     /// outside 1..4096 or another address is logged and plays nothing (answering none); a second call on one widget
     /// reuses its component, player and audio source and releases the texture of the first.
     /// </summary>
-    public static KGuiMovie? PlayMovie(KGuiTexture textureNode, string movieUrl, int width, int height, int frameCount, float time, Action? onPlayDone)
+    public static KGuiMovie? PlayMovie(KGuiTexture? textureNode, string movieUrl, int width, int height, int frameCount, float time, Action? onPlayDone)
     {
+        if (textureNode is null || !Alive(textureNode.m_CachedObj))
+        {
+            EngineLog.Error($"KGuiMovie.PlayMovie: there is no texture widget to play {movieUrl} in");
+            return null;
+        }
         if (width < 1 || height < 1 || width > RenderTexture.MaxSize || height > RenderTexture.MaxSize)
         {
             EngineLog.Error($"KGuiMovie.PlayMovie: the size {width} x {height} is outside 1..{RenderTexture.MaxSize}: {movieUrl}");

@@ -19,7 +19,7 @@ public class KGuiRoot : Behaviour
     public Camera? m_Camera;
     public KGuiCanvas? m_Canvas;
     /// <summary>The widget that shows the blurred snapshot (over a <see cref="GUICameraTexture"/>).</summary>
-    public KGuiRect? m_CameraTexture;
+    public KGuiTexture? m_CameraTexture;
     public float m_CameraTextureScale = 0.8f;
     public KGuiRect? m_WindowBase;
     public KGuiRect? m_CachedMoudles;
@@ -125,7 +125,7 @@ public class KGuiRoot : Behaviour
     /// <summary>Shows or hides the blurred snapshot stored under <paramref name="key"/>, taking it when new or asked.</summary>
     public void SetCameraTexure(string key, bool isShow, bool needRender)
     {
-        if (!Alive(m_CameraTexture) || m_CameraTexture!.m_CachedObj.GetComponent<RawImage>() is not { } shown)
+        if (!Alive(m_CameraTexture) || m_CameraTexture!.m_Widget is not { } shown)
         {
             EngineLog.Error("KGuiRoot.SetCameraTexure: the GUI root has no snapshot widget");
             return;

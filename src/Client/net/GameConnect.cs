@@ -82,6 +82,7 @@ public class GameConnect : NetClient
         m_boPacketKeyGotted = false;
         Stop(false);
         Clear();
+        ForgetSessionHistory();
         TakeConnectEvent(out _, out _);
     }
 

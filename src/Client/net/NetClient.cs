@@ -45,6 +45,15 @@ public abstract class NetClient
     /// <summary>Seconds between a failed attempt and the next.</summary>
     public static int RetryConnWaitTime = 1;
 
+    /// <summary>Seconds a session must stay up before the reconnect count starts again from 0.</summary>
+    public static float StableSessionTime = 10f;
+
+    /// <summary>
+    /// Longest wait, in seconds, before reconnecting after a run of short-lived sessions; the wait doubles with each
+    /// short session after the first, with a random part so that many clients do not come back at the same instant.
+    /// </summary>
+    public static float ReconnectWaitMaxTime = 30f;
+
     /// <summary>Largest gateway frame, header included, that the client accepts; a larger one ends the connection.</summary>
     public static int MaxFrameLength = 4 * 1024 * 1024;
 
@@ -92,6 +101,12 @@ public abstract class NetClient
     /// <summary>The current attempt reached a usable session; a drop after that reconnects without waiting.</summary>
     protected volatile bool mSessionEstablished;
 
+    /// <summary>Game time at which the main thread first saw the current session usable; negative before.</summary>
+    private float m_SessionUpSince = -1;
+
+    /// <summary>Sessions in a row that dropped before they were stable (main thread).</summary>
+    private int m_ShortSessions;
+
     public ENetState NetState
     {
         get
@@ -117,7 +132,11 @@ public abstract class NetClient
     {
         Stop(false);
         Clear();
+        ForgetSessionHistory();
     }
+
+    /// <summary>Forgets the run of short-lived sessions: the next drop reconnects without waiting.</summary>
+    protected void ForgetSessionHistory() => m_ShortSessions = 0;
 
     /// <summary>Begins one connect attempt; only from <c>ES_UnInit</c> or <c>ES_Disconnect</c>.</summary>
     public virtual void StartConnect(string ip, int port, bool isRecount)
@@ -137,6 +156,7 @@ public abstract class NetClient
         mServerIP = ip;
         mServerPort = port;
         mSessionEstablished = false;
+        m_SessionUpSince = -1;
         SetState(ENetState.ES_Connecting);
         mConnectWaitTimeout = Time.GameTime + ConnectTimeoutTime;
         Connect();
@@ -249,8 +269,9 @@ public abstract class NetClient
                 Clear();
                 if (mAutoReconnect)
                 {
-                    // A live session that dropped is tried again at once; a failed attempt waits first.
-                    mRetryConnNextTime = mSessionEstablished ? now : now + RetryConnWaitTime;
+                    // A live session that dropped is tried again at once, unless sessions keep dropping early;
+                    // a failed attempt waits first.
+                    mRetryConnNextTime = now + (mSessionEstablished ? WaitAfterSession(now) : RetryConnWaitTime);
                     mIsAutoReconnectFlag = true;
                     SetState(ENetState.ES_ReConnect);
                 }
@@ -281,10 +302,30 @@ public abstract class NetClient
             return;
         }
         bool began = BeginSendIfIdle();
-        if (IsConnected() && (m_SendPacketQueue.Count == 0 || began))
+        if (!IsConnected())
+            return;
+        if (m_SessionUpSince < 0)
+            m_SessionUpSince = now;
+        if (now - m_SessionUpSince >= StableSessionTime && (m_SendPacketQueue.Count == 0 || began))
         {
             mRetryConnNum = 0;
+            m_ShortSessions = 0;
         }
+    }
+
+    /// <summary>
+    /// The wait before reconnecting after a session dropped: none after a stable session or the first short one;
+    /// after each further short session in a row, twice the one before (from the retry wait), up to the cap, of
+    /// which a random part of up to a half is taken off.
+    /// </summary>
+    private float WaitAfterSession(float now)
+    {
+        bool stable = m_SessionUpSince >= 0 && now - m_SessionUpSince >= StableSessionTime;
+        m_ShortSessions = stable ? 0 : m_ShortSessions + 1;
+        if (m_ShortSessions <= 1)
+            return 0;
+        double wait = Math.Min(ReconnectWaitMaxTime, RetryConnWaitTime * Math.Pow(2, Math.Min(m_ShortSessions - 2, 30)));
+        return (float)(wait * (1 - Random.Shared.NextDouble() / 2));
     }
 
     private void AttemptTimedOut(float now)

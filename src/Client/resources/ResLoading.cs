@@ -30,6 +30,7 @@ public sealed class ResLoading : IDisposable
     public static int MAX_SAVE_COUNT = 30;
     public static float MAX_WAIT_TIME = 20.0f;
     private const float SilentRetrySeconds = 1.6f;
+    private const float DiskRetrySeconds = 5f;
 
     private readonly string m_PersistentDataPath;
     private long m_TotalSize;
@@ -49,6 +50,8 @@ public sealed class ResLoading : IDisposable
     private long m_needSaveCount;
     private readonly Dictionary<string, int> m_ErrorCount = [];
     private LoadingAlertUI.AlertWaiting? m_WaitingError;
+    /// <summary>Game time before which nothing is harvested after the disk refused a write with no one to ask.</summary>
+    private float m_DiskRetryTime = -100f;
     private float m_currentTime;
     private Dictionary<string, CachedFileParam>? m_CachedFileList = [];
 
@@ -239,7 +242,7 @@ public sealed class ResLoading : IDisposable
     private bool AnswerErrorDialog()
     {
         if (m_WaitingError == null)
-            return true;
+            return Time.GameTime >= m_DiskRetryTime;
         if (!m_WaitingError.IsDone)
         {
             // The game hid the loading screen while the dialog was open: nobody can answer it, the files stay in line.
@@ -254,8 +257,21 @@ public sealed class ResLoading : IDisposable
             return false;
         }
         m_lastShowErrorTime = Time.GameTime;
+        m_DiskRetryTime = -100f;
         m_WaitingError = null;
         return true;
+    }
+
+    /// <summary>
+    /// A write that the disk refused (full, read-only): logged, and the player is asked to make room (Sure tries
+    /// again, anything else quits); without the loading screen the downloads try again a few seconds later.
+    /// </summary>
+    private void OnDiskFailure(string path, Exception e)
+    {
+        EngineLog.Error("cannot write " + SafePath.Printable(path) + ": " + e.Message);
+        m_DiskRetryTime = Time.GameTime + DiskRetrySeconds;
+        if (m_WaitingError == null && LoadingUI.IsShowing)
+            m_WaitingError = LoadingUI.ErrorDiskWrite();
     }
 
     private void OpenErrorDialog(LoadingData data)
@@ -294,8 +310,16 @@ public sealed class ResLoading : IDisposable
     {
         if (!finished && m_needSaveCount <= MAX_SAVE_COUNT)
             return false;
+        try
+        {
+            m_TmpControler.saveToFile(m_res_timesnapPath, false);
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            OnDiskFailure(m_res_timesnapPath, e);
+            return false;
+        }
         m_needSaveCount = 0;
-        m_TmpControler.saveToFile(m_res_timesnapPath, false);
         return finished;
     }
 
@@ -321,9 +345,14 @@ public sealed class ResLoading : IDisposable
         else if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
             failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
                 bytes.LongLength, CRC32.crc32(bytes), entry.fileSize, entry.crc);
+        if (failure == null && !TryWriteCacheFile(data.LowerPath, bytes!))
+        {
+            // The disk is to blame, not the transfer: the file waits in line without counting a failure.
+            requeue(data);
+            return true;
+        }
         if (failure == null)
         {
-            WriteCacheFile(data.LowerPath, bytes!);
             m_ErrorCount.Remove(entry.path);
             m_needSaveCount++;
             m_LoadedSize += entry.fileSize;
@@ -345,13 +374,20 @@ public sealed class ResLoading : IDisposable
         return false;
     }
 
-    /// <summary>Writes through a temporary file, so a crash never leaves a half-written file under the cache name.</summary>
-    private void WriteCacheFile(string lowerPath, byte[] bytes)
+    /// <summary>Writes the file whole or not at all; false, with the disk dialog, when the disk refuses it.</summary>
+    private bool TryWriteCacheFile(string lowerPath, byte[] bytes)
     {
         string path = SafePath.Under(m_PersistentDataPath, lowerPath)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".part";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            OnDiskFailure(path, e);
+            return false;
+        }
     }
 }

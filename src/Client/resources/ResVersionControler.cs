@@ -135,11 +135,13 @@ public sealed partial class ResVersionControler
             payload = ZipUtils.ZipBytes(payload, COMPARE_PASSWORD, 6);
         header.zipSize = (uint)payload.Length;
 
-        using var file = new FileStream(outputFile, FileMode.Create, FileAccess.ReadWrite);
-        using var writer = new BinaryWriter(file);
-        header.Write(writer);
-        writer.Write(payload);
-        writer.Flush();
+        using var file = new MemoryStream();
+        using (var writer = new BinaryWriter(file))
+        {
+            header.Write(writer);
+            writer.Write(payload);
+        }
+        AtomicFile.WriteAllBytes(outputFile, file.ToArray());
         return true;
     }
 

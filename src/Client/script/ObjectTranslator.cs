@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Zunar;
@@ -470,6 +471,27 @@ public partial class ObjectTranslator
 
     public void PushByType<T>(IntPtr L, T v)
     {
+        // The common numbers go straight to the stack; each test is a constant, so only one remains per type.
+        if (typeof(T) == typeof(int))
+        {
+            ZunarObj.zezovo_pushinteger(L, Unsafe.As<T, int>(ref v));
+            return;
+        }
+        if (typeof(T) == typeof(double))
+        {
+            ZunarObj.zunar_pushnumber(L, Unsafe.As<T, double>(ref v));
+            return;
+        }
+        if (typeof(T) == typeof(float))
+        {
+            ZunarObj.zunar_pushnumber(L, Unsafe.As<T, float>(ref v));
+            return;
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            ZunarObj.zunar_pushboolean(L, Unsafe.As<T, bool>(ref v));
+            return;
+        }
         if (push_func_with_type.TryGetValue(typeof(T), out var push))
             ((Action<IntPtr, T>)push)(L, v);
         else
@@ -531,6 +553,27 @@ public partial class ObjectTranslator
 
     public void Get<T>(IntPtr L, int index, out T v)
     {
+        // A number read as a common number type converts as its caster would, without the general lookup and boxing.
+        if ((typeof(T) == typeof(int) || typeof(T) == typeof(double) || typeof(T) == typeof(float))
+            && ZunarObj.zunar_type(L, index) == LuaTypes.LUA_TNUMBER)
+        {
+            if (typeof(T) == typeof(int))
+            {
+                int i = ZunarObj.zezovo_tointeger(L, index);
+                v = Unsafe.As<int, T>(ref i);
+            }
+            else if (typeof(T) == typeof(double))
+            {
+                double d = ZunarObj.zunar_tonumber(L, index);
+                v = Unsafe.As<double, T>(ref d);
+            }
+            else
+            {
+                float f = (float)ZunarObj.zunar_tonumber(L, index);
+                v = Unsafe.As<float, T>(ref f);
+            }
+            return;
+        }
         if (get_func_with_type.TryGetValue(typeof(T), out var get))
         {
             ((GetFunc<T>)get)(L, index, out v);

@@ -46,54 +46,70 @@ public class ZunarFunction : ZunarBase
     public void Action<T>(T a)
     {
         var env = Env;
-        IntPtr L = env.L;
-        int oldTop = CallWith(env, 1, 0, () => env.translator!.PushByType(L, a));
-        ZunarObj.zunar_settop(L, oldTop);
+        ZunarObj.zunar_settop(env.L, CallWith(env, new Arguments<T>(a), 0));
     }
 
     public void Action<T1, T2>(T1 a1, T2 a2)
     {
         var env = Env;
-        IntPtr L = env.L;
-        var translator = env.translator!;
-        int oldTop = CallWith(env, 2, 0, () =>
-        {
-            translator.PushByType(L, a1);
-            translator.PushByType(L, a2);
-        });
-        ZunarObj.zunar_settop(L, oldTop);
+        ZunarObj.zunar_settop(env.L, CallWith(env, new Arguments<T1, T2>(a1, a2), 0));
     }
 
     public TResult Func<T, TResult>(T a)
     {
         var env = Env;
-        IntPtr L = env.L;
-        int oldTop = CallWith(env, 1, 1, () => env.translator!.PushByType(L, a));
-        return ReadResult<TResult>(L, env.translator!, oldTop);
+        int oldTop = CallWith(env, new Arguments<T>(a), 1);
+        return ReadResult<TResult>(env.L, env.translator!, oldTop);
     }
 
     public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
     {
         var env = Env;
-        IntPtr L = env.L;
-        var translator = env.translator!;
-        int oldTop = CallWith(env, 2, 1, () =>
+        int oldTop = CallWith(env, new Arguments<T1, T2>(a1, a2), 1);
+        return ReadResult<TResult>(env.L, env.translator!, oldTop);
+    }
+
+    /// <summary>The typed arguments of a call, pushed without a closure or boxing.</summary>
+    interface IArguments
+    {
+        int Count { get; }
+        void Push(ObjectTranslator translator, IntPtr L);
+    }
+
+    readonly struct Arguments<T>(T a) : IArguments
+    {
+        public int Count => 1;
+        public void Push(ObjectTranslator translator, IntPtr L) => translator.PushByType(L, a);
+    }
+
+    readonly struct Arguments<T1, T2>(T1 a1, T2 a2) : IArguments
+    {
+        public int Count => 2;
+
+        public void Push(ObjectTranslator translator, IntPtr L)
         {
             translator.PushByType(L, a1);
             translator.PushByType(L, a2);
-        });
-        return ReadResult<TResult>(L, translator, oldTop);
+        }
     }
 
-    /// <summary>Calls the function with the arguments <paramref name="pushArgs"/> puts on the stack; returns the stack top from before.</summary>
-    int CallWith(ZunarEnv env, int nArgs, int nResults, Action pushArgs)
+    /// <summary>Calls the function with the arguments; returns the stack top from before.</summary>
+    int CallWith<TArguments>(ZunarEnv env, TArguments args, int nResults) where TArguments : struct, IArguments
     {
         IntPtr L = env.L;
         int oldTop = ZunarObj.zunar_gettop(L);
         int errFunc = ZunarObj.load_error_func(L, env.errorFuncRef);
         push(L);
-        PushOrReset(L, oldTop, pushArgs);
-        if (ZunarObj.zunar_pcall(L, nArgs, nResults, errFunc) != 0)
+        try
+        {
+            args.Push(env.translator!, L);
+        }
+        catch
+        {
+            ZunarObj.zunar_settop(L, oldTop);
+            throw;
+        }
+        if (ZunarObj.zunar_pcall(L, args.Count, nResults, errFunc) != 0)
             env.ThrowExceptionFromError(oldTop);
         return oldTop;
     }

@@ -38,8 +38,10 @@ public static partial class ZunarObj
     [DllImport(ZUNARDLL)] public static extern int zunar_gc(IntPtr L, ZunarGCOptions what, int data);
 
     // Stack
+    // Entries marked SuppressGCTransition only read or push plain values: they neither allocate in Lua, run
+    // metamethods or callbacks, nor block, so they may skip the runtime's transition on every call.
 
-    [DllImport(ZUNARDLL)] public static extern int zunar_gettop(IntPtr L);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern int zunar_gettop(IntPtr L);
     [DllImport(ZUNARDLL)] public static extern void zunar_settop(IntPtr L, int newTop);
     [DllImport(ZUNARDLL)] public static extern void zunar_pushvalue(IntPtr L, int index);
     [DllImport(ZUNARDLL)] public static extern void zunar_remove(IntPtr L, int index);
@@ -50,7 +52,7 @@ public static partial class ZunarObj
 
     // Type queries
 
-    [DllImport(ZUNARDLL)] public static extern LuaTypes zunar_type(IntPtr L, int index);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern LuaTypes zunar_type(IntPtr L, int index);
     /// <summary>A number with an integer representation (an integer, or a float with an integral value).</summary>
     [DllImport(ZUNARDLL)] [return: MarshalAs(UnmanagedType.U1)] public static extern bool zunar_isinteger(IntPtr L, int index);
     /// <summary>A number with an integer representation outside the 32-bit range.</summary>
@@ -62,8 +64,8 @@ public static partial class ZunarObj
     // Pushing values
 
     [DllImport(ZUNARDLL)] public static extern void zunar_pushnil(IntPtr L);
-    [DllImport(ZUNARDLL)] public static extern void zunar_pushnumber(IntPtr L, double number);
-    [DllImport(ZUNARDLL)] public static extern void zezovo_pushinteger(IntPtr L, int value);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern void zunar_pushnumber(IntPtr L, double number);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern void zezovo_pushinteger(IntPtr L, int value);
     [DllImport(ZUNARDLL)] public static extern void zezovo_pushuint(IntPtr L, uint value);
     [DllImport(ZUNARDLL)] public static extern void zunar_pushint64(IntPtr L, long value);
     /// <summary>Pushes the bits of the value as a Lua integer (values from 2^63 up read as negative in Lua).</summary>
@@ -82,9 +84,9 @@ public static partial class ZunarObj
 
     // Reading values
 
-    [DllImport(ZUNARDLL)] public static extern double zunar_tonumber(IntPtr L, int index);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern double zunar_tonumber(IntPtr L, int index);
     /// <summary>The value as int32: floats truncate toward zero, integers wrap to 32 bits; 0 for a non-number.</summary>
-    [DllImport(ZUNARDLL)] public static extern int zezovo_tointeger(IntPtr L, int index);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern int zezovo_tointeger(IntPtr L, int index);
     [DllImport(ZUNARDLL)] public static extern uint zezovo_touint(IntPtr L, int index);
     [DllImport(ZUNARDLL)] public static extern long zunar_toint64(IntPtr L, int index);
     [DllImport(ZUNARDLL)] public static extern ulong zunar_touint64(IntPtr L, int index);
@@ -104,7 +106,7 @@ public static partial class ZunarObj
     [DllImport(ZUNARDLL)] public static extern void zunar_rawget(IntPtr L, int index);
     /// <summary>Raw set with key and value from the top; a nil or NaN key sets nothing (both are popped).</summary>
     [DllImport(ZUNARDLL)] public static extern void zunar_rawset(IntPtr L, int index);
-    [DllImport(ZUNARDLL)] public static extern void zezovo_rawgeti(IntPtr L, int tableIndex, long n);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern void zezovo_rawgeti(IntPtr L, int tableIndex, long n);
     [DllImport(ZUNARDLL)] public static extern void zezovo_rawseti(IntPtr L, int tableIndex, long n);
     /// <summary>
     /// Pops a key and, while the traversal goes on, pushes the next key and value and answers non-zero. A table
@@ -146,7 +148,7 @@ public static partial class ZunarObj
     /// <summary>Registry reference of the error handler: it adds a traceback to text errors and keeps other values.</summary>
     [DllImport(ZUNARDLL)] public static extern int get_error_func_ref(IntPtr L);
     /// <summary>Pushes the error handler of that reference (the library's own when it names none) and returns its index.</summary>
-    [DllImport(ZUNARDLL)] public static extern int load_error_func(IntPtr L, int reference);
+    [DllImport(ZUNARDLL), SuppressGCTransition] public static extern int load_error_func(IntPtr L, int reference);
     /// <summary>Reports a Lua error with the message, raised when the running host callback returns.</summary>
     [DllImport(ZUNARDLL)] public static extern int zezovo_host_str_error(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string msg);
     /// <summary>Reports the value on top as the Lua error, raised when the running host callback returns.</summary>

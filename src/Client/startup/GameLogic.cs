@@ -45,6 +45,7 @@ public sealed class GameLogic : Behaviour
         EngineLog.MessageReceived += LogCallBack;
         m_JsonData["persistentDataPath"] = m_PersistentDataPath;
         m_JsonData["isUseDll"] = m_IsUseDll;
+        AtomicFile.RemoveLeftovers(m_PersistentDataPath);
 
         var resource = BuiltInResources.Load<TextResource>("Version")
             ?? throw new InvalidOperationException("the package has no built-in version record \"Version\"");

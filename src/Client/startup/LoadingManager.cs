@@ -17,6 +17,7 @@ public sealed class LoadingManager : Behaviour
     public const string TestVersionFile = "test_version.txt";
     public const string DynamicFileResource = "dynamicFile";
     private const float SilentRetrySeconds = 1.6f;
+    private const float DiskRetrySeconds = 5f;
 
     private JsonNode m_JsonData = new JsonObject();
     private ResVersionControlCollection? m_CachedCollection;
@@ -224,7 +225,7 @@ public sealed class LoadingManager : Behaviour
             ["AssetVersion"] = data["AssetVersion"]!.DeepClone(),
             ["ShowVersion"] = data["ShowVersion"]?.DeepClone(),
         };
-        VersionFile.Write(m_PersistentDataPath, record);
+        yield return WriteVersionRecord(record);
 
         loading.Dispose();
         serverList.Clear();
@@ -321,6 +322,40 @@ public sealed class LoadingManager : Behaviour
                 }
                 LogPoint.LogPost(milestoneState, 3, LogPoint.Now, error);
                 Declined = true;
+                Application.Quit();
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Records the versions once the disk takes the write: each refusal (full, read-only) is logged and asks the
+    /// player to make room (Sure tries again, anything else quits); without the loading screen it tries again later.
+    /// </summary>
+    private IEnumerator WriteVersionRecord(JsonObject record)
+    {
+        while (true)
+        {
+            try
+            {
+                VersionFile.Write(m_PersistentDataPath, record);
+                yield break;
+            }
+            catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+            {
+                EngineLog.Error("cannot write " + VersionFile.FileName + ": " + e.Message);
+            }
+            LoadingAlertUI.AlertWaiting? dialog = LoadingUI.ErrorDiskWrite();
+            if (dialog == null)
+            {
+                float until = Time.GameTime + DiskRetrySeconds;
+                while (Time.GameTime < until)
+                    yield return null;
+                continue;
+            }
+            yield return WaitFor(dialog);
+            if (dialog.pressType != LoadingAlertUI.PressType.Sure)
+            {
                 Application.Quit();
                 yield break;
             }

@@ -203,6 +203,7 @@ public sealed class LoadingUI : Behaviour
     public static LoadingAlertUI.AlertWaiting? ErrorDownVersion() => AlertUI?.ShowAlert("error_version", "error_version_sure", "error_version_cancel", null, true);
     public static LoadingAlertUI.AlertWaiting? ErrorDownFileList() => AlertUI?.ShowAlert("error_fileList", "error_fileList_sure", "error_fileList_cancel", null, true);
     public static LoadingAlertUI.AlertWaiting? ErrorDownAsset() => AlertUI?.ShowAlert("error_asset", "error_asset_sure", "error_asset_cancel", null, true);
+    public static LoadingAlertUI.AlertWaiting? ErrorDiskWrite() => AlertUI?.ShowAlert("error_disk", "error_disk_sure", "error_disk_cancel", null, true);
     public static LoadingAlertUI.AlertWaiting? ErrorServerList() => AlertUI?.ShowAlert("error_servList", "error_servList_sure", "error_servList_cancel", null, true);
     public static LoadingAlertUI.AlertWaiting? ShowDownFileListSize(string sizeStr) => AlertUI?.ShowAlert("download_size_tips", "download_size_sure", "download_size_cancel", sizeStr, false);
     public static LoadingAlertUI.AlertWaiting? ShowError(string errInfo) => AlertUI?.ShowError(errInfo, "error_version_cancel", null);

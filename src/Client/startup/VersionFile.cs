@@ -19,10 +19,7 @@ public static class VersionFile
     /// <summary>Replaces the record with <paramref name="text"/> (UTF-8 without byte-order mark) through a temporary file.</summary>
     public static void Write(string persistentDataPath, string text)
     {
-        string path = PathIn(persistentDataPath);
-        string temporary = path + ".tmp";
-        File.WriteAllText(temporary, text, Utf8NoMark);
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllText(PathIn(persistentDataPath), text, Utf8NoMark);
     }
 
     /// <summary>Replaces the record with <paramref name="record"/> as indented JSON.</summary>

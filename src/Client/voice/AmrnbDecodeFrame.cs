@@ -12,7 +12,7 @@ static partial class AmrnbDecodeFrame
     const int MP1 = AmrnbConst.MP1;
     const int L_SUBFR = AmrnbConst.L_SUBFR;
     const int L_FRAME = AmrnbConst.L_FRAME;
-    const int L_H = 22;
+    const int L_H = PostFilterState.L_H;
     const int MU = 26214;
     const int AGC_FAC = 29491;
 
@@ -22,7 +22,7 @@ static partial class AmrnbDecodeFrame
     /// <summary>Decodes one frame of 19 parameters into 160 samples with their three lowest bits cleared.</summary>
     public static void Speech_Decode_Frame(DecodeFrameState st, int[] parm, int[] synth)
     {
-        var Az_dec = new int[AmrnbConst.AZ_SIZE];
+        var Az_dec = st.Az_dec;
         Decoder_amr(st.mDecoderAmrState, parm, synth, Az_dec);
         Post_Filter(st.mPostState, synth, Az_dec);
         Post_Process(st.mPostHPState, synth, L_FRAME);
@@ -78,12 +78,7 @@ static partial class AmrnbDecodeFrame
     static void Decoder_amr(DecoderAmrState st, int[] parm, int[] synth, int[] A_t)
     {
         const int exc = DecoderAmrState.excIndex;
-        var lsp_new = new int[M];
-        var prev_lsf = new int[M];
-        var lsf_i = new int[M];
-        var code = new int[L_SUBFR];
-        var excp = new int[L_SUBFR];
-        var exc_enhanced = new int[L_SUBFR];
+        int[] lsp_new = st.lsp_new, prev_lsf = st.prev_lsf, lsf_i = st.lsf_i, code = st.code, excp = st.excp, exc_enhanced = st.exc_enhanced;
         int[] old_exc = st.old_exc;
 
         Array.Copy(st.past_lsf_q, prev_lsf, M);
@@ -313,9 +308,7 @@ static partial class AmrnbDecodeFrame
     /// <summary>Formant post-filter with tilt compensation and gain control, over the frame in place.</summary>
     static void Post_Filter(PostFilterState st, int[] syn, int[] Az_4)
     {
-        var Ap3 = new int[MP1];
-        var Ap4 = new int[MP1];
-        var h = new int[L_H];
+        int[] Ap3 = st.Ap3, Ap4 = st.Ap4, h = st.h, hMem = st.hMem;
         int[] work = st.synth_buf;
         Array.Copy(syn, 0, work, M, L_FRAME);
 
@@ -327,7 +320,7 @@ static partial class AmrnbDecodeFrame
 
             Array.Copy(Ap3, h, MP1);
             Array.Clear(h, MP1, L_H - MP1);
-            var hMem = new int[M];
+            Array.Clear(hMem);
             Syn_filt(Ap4, 0, h, 0, h, 0, L_H, hMem, false);
 
             int L_tmp = L_mult(h[0], h[0]);

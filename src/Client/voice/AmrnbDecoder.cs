@@ -44,7 +44,8 @@ public static class AmrnbDecoder
     /// <summary>One frame of 13 payload bytes to 160 samples, with the homing logic.</summary>
     internal static void GP3Decoder_Interface_Decode(DecIfState ifState, byte[] bits, int[] synth)
     {
-        var prm = new int[AmrnbConst.PRMNO_MR122];
+        var prm = ifState.prm;
+        Array.Clear(prm);
         DecoderMMS(prm, bits);
 
         bool reset_flag = false;

@@ -136,18 +136,8 @@ static class BasicOp
             return 0;
         if (a == b)
             return MAX_16;
-        int q = 0, num = a, den = b;
-        for (int i = 0; i < 15; i++)
-        {
-            q <<= 1;
-            num <<= 1;
-            if (num >= den)
-            {
-                num -= den;
-                q++;
-            }
-        }
-        return q;
+        // The standard's 15 steps of restoring division give exactly this quotient.
+        return (a << 15) / b;
     }
 
     /// <summary>Splits a 32-bit value into the double-precision pair hi, lo of the standard.</summary>

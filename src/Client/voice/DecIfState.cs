@@ -5,4 +5,6 @@ sealed class DecIfState
 {
     public int reset_flag_old = 1;
     public readonly DecodeFrameState mDecodeFrameState = new();
+    /// <summary>The parameters of the frame being decoded.</summary>
+    public readonly int[] prm = new int[AmrnbConst.PRMNO_MR122];
 }

@@ -21,6 +21,14 @@ sealed class DecoderAmrState
     public readonly int[] past_lsf_q = new int[AmrnbConst.M];
     public readonly int[] past_qua_en = new int[AmrnbConst.NPRED];
     public readonly PhDispState ph_disp_st = new();
+
+    // Work buffers of one frame, kept here so that decoding allocates nothing per frame.
+    public readonly int[] lsp_new = new int[AmrnbConst.M];
+    public readonly int[] prev_lsf = new int[AmrnbConst.M];
+    public readonly int[] lsf_i = new int[AmrnbConst.M];
+    public readonly int[] code = new int[AmrnbConst.L_SUBFR];
+    public readonly int[] excp = new int[AmrnbConst.L_SUBFR];
+    public readonly int[] exc_enhanced = new int[AmrnbConst.L_SUBFR];
 }
 
 /// <summary>Memory of the code-gain smoothing for stationary signals.</summary>

@@ -13,8 +13,8 @@ public sealed class RenderTexture : Asset
     public const int MaxSize = 4096;
 
     private static readonly List<RenderTexture> TemporaryPool = [];
-    private static readonly HashSet<RenderTexture> Owned = [];
     private EngineObject? owner;
+    private UI.UiWorld? ownedBy;
 
     public RenderTexture(int width, int height, int depth = 0, string name = "render texture") : base(name)
     {
@@ -38,9 +38,9 @@ public sealed class RenderTexture : Asset
         {
             owner = value;
             if (value is null) return;
-            lock (Owned) Owned.Add(this);
-            // The frame's drawing step releases orphans; make sure the world has one.
-            UI.UiWorld.Of(World.Current);
+            // The drawing step of the owner's world releases the texture, so worlds on other threads never touch it.
+            ownedBy = UI.UiWorld.Of(World.Current);
+            ownedBy.OwnedRenderTextures.Add(this);
         }
     }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
@@ -54,17 +54,15 @@ public sealed class RenderTexture : Asset
     /// <summary>A copy of the pixels (RGBA, bottom row first).</summary>
     public byte[] ReadPixels() => (byte[])Texture.Pixels.Clone();
 
-    /// <summary>Releases the owned textures whose owners were destroyed.</summary>
-    public static void ReleaseOrphans()
+    /// <summary>Releases the textures owned in a world whose owners were destroyed.</summary>
+    internal static void ReleaseOrphans(UI.UiWorld world)
     {
-        List<RenderTexture> orphans;
-        lock (Owned) orphans = Owned.Where(t => !t.IsAlive || !Alive(t.owner)).ToList();
-        foreach (var texture in orphans) texture.Release();
+        foreach (var texture in world.OwnedRenderTextures.Where(t => !t.IsAlive || !Alive(t.owner)).ToList()) texture.Release();
     }
 
     public void Release()
     {
-        lock (Owned) Owned.Remove(this);
+        ownedBy?.OwnedRenderTextures.Remove(this);
         lock (TemporaryPool) TemporaryPool.Remove(this);
         DestroyNow(Texture);
         DestroyNow(this);

@@ -6,11 +6,14 @@ namespace Engine;
 /// <summary>
 /// Small named values kept between runs in "prefs.json" of the persistent data folder. Each key holds one
 /// integer, float or string; a change is written at once, through a temporary file, so a crash never leaves half a
-/// file. A file that cannot be read is set aside as "prefs.json.bad" and the values start empty.
+/// file; a change that the disk refuses is logged and kept in memory. A file that cannot be read is set aside as
+/// "prefs.json.bad" and the values start empty.
 /// </summary>
 public sealed class PrefsStore(World world)
 {
     public const string FileName = "prefs.json";
+
+    private static readonly System.Text.UTF8Encoding Utf8NoMark = new(false);
 
     private readonly Dictionary<string, JsonNode> values = new(StringComparer.Ordinal);
     private string? loadedFrom;
@@ -95,9 +98,15 @@ public sealed class PrefsStore(World world)
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var root = new JsonObject();
         foreach (var (key, record) in values) root[key] = record.DeepClone();
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), Utf8NoMark);
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            // The values stay in memory and go to the file with the next change that can be written.
+            EngineLog.Error($"Player prefs cannot be written to {path} ({e.Message}); the file keeps its last values");
+        }
     }
 }
 

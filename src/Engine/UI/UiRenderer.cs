@@ -12,7 +12,7 @@ public static class UiRenderer
     /// <summary>Draws the canvases of a world into its backend's frame (the frame's drawing step calls this).</summary>
     internal static void DrawFrame(UiWorld ui, IRenderBackend backend)
     {
-        RenderTexture.ReleaseOrphans();
+        RenderTexture.ReleaseOrphans(ui);
         var screen = (backend.Width, backend.Height);
         var units = SortedUnits(ui, screen, ui.SortingUnits);
         var cameras = ActiveCamerasByDepth(ui);

@@ -39,6 +39,9 @@ internal sealed class UiWorld
     public List<Canvas> SortingUnits { get; } = [];
     public List<Camera> FrameCameras { get; } = [];
 
+    /// <summary>Render textures released at the first frame after their owner is destroyed.</summary>
+    public HashSet<Rendering.RenderTexture> OwnedRenderTextures { get; } = [];
+
     /// <summary>The frame's size in pixels.</summary>
     public (int Width, int Height) ScreenSize => (World.Graphics.Backend.Width, World.Graphics.Backend.Height);
 }

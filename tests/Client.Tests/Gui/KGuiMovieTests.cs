@@ -90,6 +90,17 @@ public sealed class KGuiMovieTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_live_widget_nothing_plays()
+    {
+        EngineObject.DestroyNow(screen.m_CachedObj);
+
+        Assert.Null(KGuiMovie.PlayMovie(null, "clips/intro.mp4", 32, 24, 0, 0f, () => done++));
+        Assert.Null(KGuiMovie.PlayMovie(screen, "clips/intro.mp4", 32, 24, 0, 0f, () => done++));
+
+        Assert.Equal(2, gui.Errors.Count(e => e == "KGuiMovie.PlayMovie: there is no texture widget to play clips/intro.mp4 in"));
+    }
+
+    [Fact]
     public void A_second_call_reuses_the_component_player_and_sound_and_releases_the_first_texture()
     {
         var first = Play(time: 1.5f);

@@ -224,6 +224,64 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Equal(4, road.Content.Requests[name]);
     }
 
+    private string[] UnfinishedFiles() =>
+        Directory.GetFiles(road.DataPath, "*" + Engine.AtomicFile.TemporarySuffix, SearchOption.AllDirectories);
+
+    [Fact]
+    public void A_full_disk_asks_for_room_keeps_what_was_written_and_the_update_completes_once_there_is_room()
+    {
+        var large = new ContentRelease.File("Dev/Config/Large", Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray());
+        road.Publish(2, Script, large);
+        using var disk = new SmallDisk(road.DataPath, 160);
+        if (!disk.IsMounted)
+            return;
+
+        road.Start();
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_disk"), road.Screen.m_AlertContent!.Content);
+        Assert.False(File.Exists(road.DataFile("dev/config/large.bytes")));
+        Assert.Empty(UnfinishedFiles());
+        Assert.Contains(road.Run.Errors, e => e.Contains("cannot write") && e.Contains("large.bytes"));
+        disk.Resize(4096);
+        road.Screen.OnSureClick();
+        road.RunToHandOver();
+
+        AssertCached(Script);
+        AssertCached(large);
+        road.RunUntil(() => VersionRecord(File.ReadAllText(road.DataFile("Version.txt")))["AssetVersion"]!.GetValue<int>() == 2, "Version.txt");
+        File.WriteAllBytes(road.DataFile("dev/config/cut-off.bytes" + Engine.AtomicFile.TemporarySuffix), [1, 2]);
+        RecordingGamePlugin.Calls.Clear();
+        road.Start();
+        road.RunToHandOver();
+        Assert.Empty(UnfinishedFiles());
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_asks_for_room_and_the_update_completes_once_it_can_be_written()
+    {
+        road.Publish(2, Script);
+        using var disk = new SmallDisk(road.DataPath, 4096);
+        road.Start();
+        road.RunToHandOver();
+        road.RunUntil(() => File.Exists(road.DataFile("Version.txt")), "Version.txt");
+        road.Publish(3, Script, Table);
+        RecordingGamePlugin.Calls.Clear();
+        disk.SetReadOnly(true);
+
+        road.Start();
+        road.WaitForDialog();
+        Assert.Equal(road.Screen.GetText("error_disk"), road.Screen.m_AlertContent!.Content);
+        Assert.Contains("\"AssetVersion\": 2", File.ReadAllText(road.DataFile("Version.txt")));
+        AssertCached(Script);
+        disk.SetReadOnly(false);
+        road.Screen.OnSureClick();
+        road.RunToHandOver();
+
+        AssertCached(Table);
+        road.RunUntil(() => File.ReadAllText(road.DataFile("Version.txt")).Contains("\"AssetVersion\": 3"), "Version.txt");
+        Assert.Empty(UnfinishedFiles());
+    }
+
     [Fact]
     public void A_stalled_transfer_is_restarted()
     {

@@ -250,6 +250,47 @@ public class GameConnectTests
         Assert.Equal((after[3].GameTime, 1), (after[4].GameTime, after[4].Param));
     }
 
+    [Fact]
+    public void Sessions_that_drop_soon_after_the_key_get_reconnects_that_back_off()
+    {
+        using var net = new NetHarness(new GatewayOptions { DropAfterKey = TimeSpan.FromMilliseconds(100) });
+        net.Connect(autoReconnect: true);
+        float end = net.GameTime + 15f;
+
+        // Like a careless script, connect again with automatic reconnects whenever the connection gives up.
+        net.RunUntil(() =>
+        {
+            if (GameConnect.Instance.NetState == NetClient.ENetState.ES_UnInit)
+                net.Connect(autoReconnect: true);
+            return net.GameTime >= end;
+        }, secondsPerFrame: 0.005f, what: "15 seconds of reconnects");
+
+        Assert.InRange(net.Gateway.Sessions.Count, 4, 8);
+        float[] reconnects = net.Events.Where(e => e.Id == Reconnecting).Select(e => e.GameTime).ToArray();
+        float[] gaps = [.. reconnects.Zip(reconnects.Skip(1), (a, b) => b - a)];
+        Assert.All(gaps, gap => Assert.True(gap >= NetClient.RetryConnWaitTime / 2f, string.Join(", ", gaps)));
+        Assert.True(gaps[^1] > gaps[0], string.Join(", ", gaps));
+    }
+
+    [Fact]
+    public void A_session_that_stayed_up_starts_the_reconnect_count_again()
+    {
+        using var net = new NetHarness(clientTimeout: true);
+        net.ConnectAndHandshake(autoReconnect: true);
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Count(id => id == KeyReceived) == 2, what: "the second session");
+        float end = net.GameTime + NetClient.StableSessionTime + 0.5f;
+        net.RunUntil(() => net.GameTime >= end, secondsPerFrame: 0.05f);
+        int before = net.Events.Count;
+        net.Gateway.Options.OnAccept = AcceptBehaviour.NeverSendKey;
+        net.Gateway.CloseAll();
+        net.RunUntil(() => net.EventIds.Contains(TimedOut), secondsPerFrame: 0.05f, what: "giving up");
+
+        var after = net.Events.Skip(before).Where(e => e.Id != Connected).ToList();
+        Assert.Equal([Disconnected, Reconnecting, Reconnecting, Reconnecting, TimedOut], after.Select(e => e.Id));
+        Assert.Equal(after[0].GameTime, after[1].GameTime, 0.06f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

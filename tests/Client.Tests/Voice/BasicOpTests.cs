@@ -20,6 +20,8 @@ public class BasicOpTests
     [InlineData("div_s", 1, 2, 16384)]
     [InlineData("div_s", 7, 7, 32767)]
     [InlineData("div_s", 1, 3, 10922)]
+    [InlineData("div_s", 12345, 23456, 17245)]
+    [InlineData("div_s", 32766, 32767, 32766)]
     [InlineData("norm_s", 1, 0, 14)]
     [InlineData("norm_s", -1, 0, 15)]
     [InlineData("norm_s", -32768, 0, 0)]

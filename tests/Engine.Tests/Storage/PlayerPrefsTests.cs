@@ -19,7 +19,7 @@ public class PlayerPrefsTests : EngineTestBase, IDisposable
         Assert.Equal(0.25f, nextRun.Prefs.GetFloat("volume"));
         Assert.Equal("玩家", nextRun.Prefs.GetString("name"));
         Assert.Equal("fallback", nextRun.Prefs.GetString("level", "fallback"));
-        Assert.False(File.Exists(Path.Join(folder.Path, "prefs.json.tmp")));
+        Assert.False(File.Exists(Path.Join(folder.Path, "prefs.json" + AtomicFile.TemporarySuffix)));
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace DevServer.Gateway;
 
 /// <summary>
 /// A game gateway for local runs and tests: listens on 127.0.0.1 only, serves each connection with a
-/// <see cref="GatewaySession"/>, and lets its host close, stall or feed the connections.
+/// <see cref="GatewaySession"/>, relays chat packets to every connection, and lets its host close, stall or feed
+/// the connections.
 /// </summary>
 public sealed class GameGateway : IAsyncDisposable
 {
@@ -62,6 +63,12 @@ public sealed class GameGateway : IAsyncDisposable
             await session.DisposeAsync().ConfigureAwait(false);
     }
 
+    private void RelayChat(byte[] payload)
+    {
+        foreach (GatewaySession session in sessions)
+            session.SendRelayed(payload);
+    }
+
     private async Task AcceptLoopAsync()
     {
         while (!stop.IsCancellationRequested)
@@ -76,7 +83,7 @@ public sealed class GameGateway : IAsyncDisposable
                 return;
             }
             client.NoDelay = true;
-            var session = new GatewaySession(client, Options);
+            var session = new GatewaySession(client, Options, RelayChat);
             sessions.Enqueue(session);
             Accepted?.Invoke(session);
             session.Start();

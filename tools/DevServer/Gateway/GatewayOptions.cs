@@ -20,6 +20,15 @@ public sealed class GatewayOptions
 
     /// <summary>Largest client frame the gateway reads; a larger size closes the connection.</summary>
     public int MaxClientFrameLength { get; set; } = ushort.MaxValue + 12;
+
+    /// <summary>
+    /// Frames a connection may have waiting to be sent; while that many wait, the gateway reads nothing more from
+    /// that client, so a client that sends faster than it reads cannot make the gateway hold more.
+    /// </summary>
+    public int MaxQueuedFrames { get; set; } = 256;
+
+    /// <summary>Closes each connection this long after its key message was sent; never when not set.</summary>
+    public TimeSpan? DropAfterKey { get; set; }
 }
 
 public enum AcceptBehaviour

@@ -7,17 +7,19 @@ using System.Threading.Channels;
 namespace DevServer.Gateway;
 
 /// <summary>
-/// One client connection: waits for the key request, answers with the key message, then echoes each game packet.
-/// What arrives is recorded for tests.
+/// One client connection: waits for the key request, answers with the key message, then echoes each game packet
+/// (a chat packet goes to every client of the gateway instead). What arrives is recorded for tests.
 /// </summary>
 public sealed class GatewaySession : IAsyncDisposable
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
     private readonly GatewayOptions options;
-    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Action<byte[]> relayChat;
+    private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource stop = new();
-    private readonly object cipherLock = new();
+    // Held while a frame is enciphered and queued, so frames leave in the order of their receive indexes.
+    private readonly SemaphoreSlim cipherLock = new(1, 1);
     private readonly ManualResetEventSlim resume = new(true);
     private Task? running;
     private ushort packetKey;
@@ -26,12 +28,21 @@ public sealed class GatewaySession : IAsyncDisposable
     private uint receiveIndex;
     private uint? lastPacketIndex;
 
-    internal GatewaySession(TcpClient client, GatewayOptions options)
+    internal GatewaySession(TcpClient client, GatewayOptions options, Action<byte[]> relayChat)
     {
         this.client = client;
         this.options = options;
+        this.relayChat = relayChat;
         stream = client.GetStream();
+        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
     }
+
+    /// <summary>Frames waiting to be sent.</summary>
+    public int QueuedFrames => outgoing.Reader.Count;
 
     /// <summary>Client frames read so far, key request included, in arrival order.</summary>
     public ConcurrentQueue<ClientFrame> Received { get; } = new();
@@ -52,22 +63,69 @@ public sealed class GatewaySession : IAsyncDisposable
     public void SendGame(int sysId, int cmdId, ReadOnlySpan<byte> body) =>
         SendPayload(GatewayWire.GamePayload(sysId, cmdId, body));
 
-    /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked.</summary>
-    public void SendPayload(byte[] payload, bool forceLong = false)
-    {
-        lock (cipherLock)
-        {
-            if (encipher)
-            {
-                GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
-                receiveIndex++;
-            }
-            outgoing.Writer.TryWrite(GatewayWire.Frame(payload, forceLong));
-        }
-    }
+    /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked; waits while the queue is full.</summary>
+    public void SendPayload(byte[] payload, bool forceLong = false) =>
+        SendPayloadAsync(payload, forceLong).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Sends a copy of a game payload once the key message is out (before that the client could not read it).
+    /// It never waits: a client whose queue is full misses it, so one client that reads too slowly holds up no other.
+    /// </summary>
+    internal void SendRelayed(byte[] payload) =>
+        QueueAsync(() => keySent ? PayloadFrame((byte[])payload.Clone(), false) : null, relayed: true).GetAwaiter().GetResult();
 
     /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
-    public void SendRaw(byte[] bytes) => outgoing.Writer.TryWrite(bytes);
+    public void SendRaw(byte[] bytes) => QueueAsync(() => bytes).GetAwaiter().GetResult();
+
+    private Task SendPayloadAsync(byte[] payload, bool forceLong = false) => QueueAsync(() => PayloadFrame(payload, forceLong));
+
+    // Called under the cipher lock, only when the frame will be queued.
+    private byte[] PayloadFrame(byte[] payload, bool forceLong)
+    {
+        if (encipher)
+        {
+            GatewayWire.CipherTowardsClient(payload, GatewayWire.FrameKey(receiveIndex, packetKey));
+            receiveIndex++;
+        }
+        return GatewayWire.Frame(payload, forceLong);
+    }
+
+    /// <summary>
+    /// Queues the frame that <paramref name="makeFrame"/> builds (under the cipher lock, and only once there is room;
+    /// none queues nothing). The lock is never held while waiting for room, so a relay from another session never
+    /// waits behind this one. A frame for a connection that is closing is dropped.
+    /// </summary>
+    private async Task QueueAsync(Func<byte[]?> makeFrame, bool relayed = false)
+    {
+        try
+        {
+            while (relayed || await outgoing.Writer.WaitToWriteAsync(stop.Token).ConfigureAwait(false))
+            {
+                await cipherLock.WaitAsync(stop.Token).ConfigureAwait(false);
+                try
+                {
+                    if (outgoing.Reader.Count < options.MaxQueuedFrames)
+                    {
+                        if (makeFrame() is { } frame)
+                            outgoing.Writer.TryWrite(frame);
+                        return;
+                    }
+                    if (relayed)
+                    {
+                        Problems.Enqueue("a relayed packet was dropped: the client reads too slowly");
+                        return;
+                    }
+                }
+                finally
+                {
+                    cipherLock.Release();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     /// <summary>Closes the connection; the client sees the peer go away.</summary>
     public void Close()
@@ -122,7 +180,7 @@ public sealed class GatewaySession : IAsyncDisposable
             header.CopyTo(frame, 0);
             await ReadExactlyAsync(frame.AsMemory(GatewayWire.ClientBaseHeaderLength)).ConfigureAwait(false);
             WaitWhileStalled();
-            Handle(frame);
+            await HandleAsync(frame).ConfigureAwait(false);
         }
     }
 
@@ -138,7 +196,7 @@ public sealed class GatewaySession : IAsyncDisposable
         stop.Token.ThrowIfCancellationRequested();
     }
 
-    private void Handle(byte[] frame)
+    private async Task HandleAsync(byte[] frame)
     {
         ushort key16 = keySent ? packetKey : (ushort)0;
         ClientFrame read = GatewayWire.ReadClientFrame(frame, key16)!;
@@ -152,29 +210,35 @@ public sealed class GatewaySession : IAsyncDisposable
         if (!keySent)
         {
             if (read.IsKeyRequest)
-                AnswerKeyRequest();
+                await AnswerKeyRequestAsync().ConfigureAwait(false);
             else
                 Problems.Enqueue("first frame is not the key request");
             return;
         }
-        SendPayload(read.Plain);
+        // The recorded frame keeps its plain bytes: what goes out is enciphered in place.
+        if (read.SysId == GatewayWire.ChatSysId)
+            relayChat(read.Plain);
+        else
+            await SendPayloadAsync((byte[])read.Plain.Clone()).ConfigureAwait(false);
     }
 
-    private void AnswerKeyRequest()
+    private async Task AnswerKeyRequestAsync()
     {
         if (options.OnAccept == AcceptBehaviour.NeverSendKey)
             return;
         byte[] block = options.KeyBlock ?? RandomKeyBlock();
         uint start = options.ReceiveIndexStart ?? BinaryPrimitives.ReadUInt32LittleEndian(RandomNumberGenerator.GetBytes(4));
         byte[] message = options.KeyMessageOverride ?? GatewayWire.KeyMessage(block, options.Encipher, start);
-        lock (cipherLock)
+        await QueueAsync(() =>
         {
-            outgoing.Writer.TryWrite(GatewayWire.Frame(message));
             packetKey = GatewayWire.PacketKeyOf(block);
             encipher = options.Encipher;
             receiveIndex = start;
             keySent = true;
-        }
+            return GatewayWire.Frame(message);
+        }).ConfigureAwait(false);
+        if (options.DropAfterKey is TimeSpan drop)
+            _ = Task.Delay(drop, stop.Token).ContinueWith(_ => Close(), TaskScheduler.Default);
     }
 
     private static byte[] RandomKeyBlock()

@@ -17,6 +17,9 @@ public static class GatewayWire
     public const int KeyBlockLength = 128;
     public const int KeyMessageLength = KeyBlockLength + 1 + 4;
 
+    /// <summary>The system id of chat packets, which the gateway sends to every client connected instead of echoing.</summary>
+    public const int ChatSysId = 60;
+
     /// <summary>A gateway frame around <paramref name="payload"/>: the short form when it fits, else the long form.</summary>
     public static byte[] Frame(ReadOnlySpan<byte> payload, bool forceLong = false)
     {

@@ -1,0 +1,73 @@
+using System.Net.Sockets;
+using DevServer.Gateway;
+using Net;
+
+namespace Client.Tests.Net;
+
+/// <summary>The dev gateway against a raw client on 127.0.0.1.</summary>
+public class DevGatewayTests
+{
+    [Fact]
+    public async Task A_client_that_sends_without_reading_stops_being_read_and_then_loses_nothing()
+    {
+        const int frames = 20_000;
+        await using var gateway = new GameGateway(0, new GatewayOptions { Encipher = false, MaxQueuedFrames = 16 }).Start();
+        using var client = new TcpClient { ReceiveBufferSize = 4096, SendBufferSize = 4096 };
+        await client.ConnectAsync("127.0.0.1", gateway.Port);
+        NetworkStream stream = client.GetStream();
+
+        Task sending = Task.Run(async () =>
+        {
+            await stream.WriteAsync(Frame(0, 0, "ENCR\0"u8.ToArray(), 1));
+            byte[] body = new byte[1000];
+            for (uint i = 0; i < frames; i++)
+                await stream.WriteAsync(Frame(1, 1, body, i + 2));
+        });
+        GatewaySession session = await SettledSession(gateway);
+
+        Assert.InRange(session.QueuedFrames, 0, 16);
+        Assert.InRange(session.Received.Count, 1, frames / 2);
+        Assert.False(sending.IsCompleted);
+
+        using var draining = new CancellationTokenSource();
+        Task reading = stream.CopyToAsync(Stream.Null, draining.Token);
+        await sending.WaitAsync(TimeSpan.FromSeconds(20));
+        await WaitUntil(() => session.Received.Count == frames + 1);
+        await draining.CancelAsync();
+        await Task.WhenAny(reading);
+    }
+
+    private static byte[] Frame(byte sysId, byte cmdId, byte[] body, uint index)
+    {
+        var packet = new SendDataPacket();
+        packet.SetMessage(sysId, cmdId);
+        packet.WriteBuffer(body, 0, body.Length);
+        packet.completePacket(0, index);
+        return packet.m_PackData[..packet.m_Length];
+    }
+
+    // The session once it has read nothing more for a while.
+    private static async Task<GatewaySession> SettledSession(GameGateway gateway)
+    {
+        await WaitUntil(() => gateway.Sessions.Count == 1 && !gateway.Sessions[0].Received.IsEmpty);
+        GatewaySession session = gateway.Sessions[0];
+        int seen;
+        do
+        {
+            seen = session.Received.Count;
+            await Task.Delay(300);
+        }
+        while (session.Received.Count != seen);
+        return session;
+    }
+
+    private static async Task WaitUntil(Func<bool> done)
+    {
+        DateTime limit = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, "the gateway did not get there in time");
+            await Task.Delay(5);
+        }
+    }
+}
