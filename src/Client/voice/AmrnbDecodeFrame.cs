@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using static Speaker.BasicOp;
 
 namespace Speaker;
@@ -182,41 +183,45 @@ static partial class AmrnbDecodeFrame
             frac = add(frac, AmrnbConst.UP_SAMP_MAX);
             x0--;
         }
+        // The taps of the two sides of phase frac; reads reach buf[x0 - 9] .. buf[x0 + 49], none of them a sample
+        // written here once x0 + 49 < exc.
+        ReadOnlySpan<int> past = Inter6.Phases[frac], next = Inter6.Phases[AmrnbConst.UP_SAMP_MAX - frac];
+        ReadOnlySpan<int> taps = Inter6.Window[frac];
+        bool plain = x0 + 49 < exc && SumsStayInRange(buf.AsSpan(x0 - 9, 59), taps);
         for (int j = 0; j < L_SUBFR; j++)
         {
             int x1 = x0 + j;
             int x2 = x1 + 1;
-            if (!Interpolate_unsaturated(buf, x1, x2, frac, out int s))
+            int s = 0;
+            if (plain)
             {
-                s = 0;
-                for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
+                s = 2 * Dot(buf.AsSpan(x1 - 9, 20), taps);
+            }
+            else
+            {
+                for (int i = 0; i < 10; i++)
                 {
-                    s = L_mac(s, buf[x1 - i], inter6[frac + k]);
-                    s = L_mac(s, buf[x2 + i], inter6[AmrnbConst.UP_SAMP_MAX - frac + k]);
+                    s = L_mac(s, buf[x1 - i], past[i]);
+                    s = L_mac(s, buf[x2 + i], next[i]);
                 }
             }
             buf[exc + j] = round(s);
         }
     }
 
-    /// <summary>
-    /// One interpolated sample in a plain 64-bit sum; false as soon as a partial sum leaves the 32-bit range,
-    /// where the saturating sum would differ. No filter tap is -32768, so no product saturates.
-    /// </summary>
-    static bool Interpolate_unsaturated(int[] buf, int x1, int x2, int frac, out int sum)
+    /// <summary>The interpolation taps regrouped by phase (built on first use, after the table they come from).</summary>
+    static class Inter6
     {
-        long s = 0;
-        for (int i = 0, k = 0; i < 10; i++, k += AmrnbConst.UP_SAMP_MAX)
-        {
-            if (OutOfRange(s += 2L * buf[x1 - i] * inter6[frac + k])
-                || OutOfRange(s += 2L * buf[x2 + i] * inter6[AmrnbConst.UP_SAMP_MAX - frac + k]))
-            {
-                sum = 0;
-                return false;
-            }
-        }
-        sum = (int)s;
-        return true;
+        /// <summary>Phases[p][k] = inter6[p + 6 k]: the ten taps of phase p.</summary>
+        public static readonly int[][] Phases = Enumerable.Range(0, AmrnbConst.UP_SAMP_MAX + 1)
+            .Select(p => Enumerable.Range(0, 10).Select(k => inter6[p + AmrnbConst.UP_SAMP_MAX * k]).ToArray()).ToArray();
+
+        /// <summary>
+        /// The twenty taps of fraction phase p (0 to 5) in the order of the samples they weigh: the past side
+        /// reversed, then the next side, so that a sample is one dot product with the window around it.
+        /// </summary>
+        public static readonly int[][] Window = Enumerable.Range(0, AmrnbConst.UP_SAMP_MAX)
+            .Select(p => Phases[p].Reverse().Concat(Phases[AmrnbConst.UP_SAMP_MAX - p]).ToArray()).ToArray();
     }
 
     /// <summary>The two-pulse algebraic code (Q13) of a positions index and a signs index.</summary>
@@ -454,6 +459,15 @@ static partial class AmrnbDecodeFrame
     /// <summary>Residual of x through A(z); x needs its 10 samples of history before xOff.</summary>
     static void Residu(int[] a, int[] x, int xOff, int[] y, int yOff, int lg)
     {
+        if (SumsStayInRange(x.AsSpan(xOff - M, lg + M), a.AsSpan(0, MP1)))
+        {
+            Span<int> reversed = stackalloc int[MP1];
+            a.AsSpan(0, MP1).CopyTo(reversed);
+            reversed.Reverse();
+            for (int i = 0; i < lg; i++)
+                y[yOff + i] = round(L_shl(2 * Dot(x.AsSpan(xOff + i - M, MP1), reversed), 3));
+            return;
+        }
         for (int i = 0; i < lg; i++)
         {
             int s = L_mult(x[xOff + i], a[0]);
@@ -461,6 +475,40 @@ static partial class AmrnbDecodeFrame
                 s = L_mac(s, a[j], x[xOff + i - j]);
             y[yOff + i] = round(L_shl(s, 3));
         }
+    }
+
+    /// <summary>
+    /// Whether every partial sum of doubled products of these samples with these coefficients stays in the 32-bit
+    /// range, where the saturating operators give the plain sums: it does when twice the largest sample times the
+    /// coefficients' total magnitude does.
+    /// </summary>
+    static bool SumsStayInRange(ReadOnlySpan<int> samples, ReadOnlySpan<int> coefficients)
+    {
+        long total = 0;
+        foreach (int c in coefficients)
+            total += Math.Abs((long)c);
+        return 2 * MaxMagnitude(samples) * total <= MAX_32;
+    }
+
+    /// <summary>The plain dot product; its callers have ruled out overflow, so the order of the sum does not matter.</summary>
+    static int Dot(ReadOnlySpan<int> a, ReadOnlySpan<int> b)
+    {
+        int i = 0;
+        var sum = Vector256<int>.Zero;
+        for (; i + Vector256<int>.Count <= a.Length; i += Vector256<int>.Count)
+            sum += Vector256.Create(a.Slice(i, Vector256<int>.Count)) * Vector256.Create(b.Slice(i, Vector256<int>.Count));
+        int s = Vector256.Sum(sum);
+        for (; i < a.Length; i++)
+            s += a[i] * b[i];
+        return s;
+    }
+
+    static long MaxMagnitude(ReadOnlySpan<int> samples)
+    {
+        long max = 0;
+        foreach (int v in samples)
+            max = Math.Max(max, Math.Abs((long)v));
+        return max;
     }
 
     /// <summary>
@@ -493,6 +541,23 @@ static partial class AmrnbDecodeFrame
         long a0 = c[0], a1 = c[1], a2 = c[2], a3 = c[3], a4 = c[4], a5 = c[5], a6 = c[6], a7 = c[7], a8 = c[8], a9 = c[9], a10 = c[10];
         ReadOnlySpan<int> input = x.AsSpan(xOff, lg);
         mem.AsSpan(0, M).CopyTo(tmp);
+        // Inputs, memory and outputs are 16-bit values, so with taps of at most 32767 in total no partial sum of
+        // the filter can leave the 32-bit range and only the final scaling needs checking.
+        long magnitude = Math.Abs(a0) + Math.Abs(a1) + Math.Abs(a2) + Math.Abs(a3) + Math.Abs(a4) + Math.Abs(a5)
+                         + Math.Abs(a6) + Math.Abs(a7) + Math.Abs(a8) + Math.Abs(a9) + Math.Abs(a10);
+        if (magnitude <= MAX_16)
+        {
+            for (int i = 0; i < input.Length; i++)
+            {
+                Span<int> t = tmp.Slice(i, M);
+                long s = 2 * (a0 * input[i] - a1 * t[9] - a2 * t[8] - a3 * t[7] - a4 * t[6] - a5 * t[5]
+                              - a6 * t[4] - a7 * t[3] - a8 * t[2] - a9 * t[1] - a10 * t[0]);
+                if (OutOfRange(s <<= 3) || OutOfRange(s += 0x8000))
+                    return false;
+                tmp[M + i] = (int)(s >> 16);
+            }
+            return true;
+        }
         for (int i = 0; i < input.Length; i++)
         {
             Span<int> t = tmp.Slice(i, M);
