@@ -50,10 +50,15 @@ public static class VersionFile
         }
     }
 
-    /// <summary>A version record parsed from <paramref name="text"/>; fails unless both versions are integers.</summary>
+    private static readonly JsonDocumentOptions StrictReading = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// A version record parsed from <paramref name="text"/>; fails unless both versions are integers. A repeated
+    /// key is invalid JSON like any other damage.
+    /// </summary>
     public static JsonObject Parse(string text)
     {
-        var record = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("a version record must be a JSON object");
+        var record = JsonNode.Parse(text, documentOptions: StrictReading) as JsonObject ?? throw new FormatException("a version record must be a JSON object");
         MainVersion(record);
         AssetVersion(record);
         return record;

@@ -41,6 +41,7 @@ public sealed class VersionFileTests : IDisposable
     [InlineData("{\"MainVersion\": 1}")]
     [InlineData("{\"MainVersion\": 1.5, \"AssetVersion\": 2}")]
     [InlineData("{\"MainVersion\": \"1\", \"AssetVersion\": 2}")]
+    [InlineData("{\"MainVersion\": 1, \"AssetVersion\": 2, \"AssetVersion\": 3}")]
     public void Damaged_records_read_as_none_with_an_error(string text)
     {
         File.WriteAllText(FilePath, text);
