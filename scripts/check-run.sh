@@ -45,7 +45,7 @@ while [ $# -gt 0 ]; do
       reuse=1
       continue
       ;;
-    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content)
+    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content | --tap)
       if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
         mistake "$option needs a value"
         continue
@@ -81,6 +81,9 @@ while [ $# -gt 0 ]; do
       ;;
     --sdk-set)
       [[ "$value" == ?*=* ]] || mistake "--sdk-set wants KEY=VALUE, not '$value'"
+      ;;
+    --tap)
+      [[ "$value" =~ ^[0-9]+,[0-9]+@. ]] || mistake "--tap wants X,Y@TEXT, not '$value'"
       ;;
   esac
 done

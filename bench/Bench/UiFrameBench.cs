@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -7,16 +8,20 @@ namespace Bench;
 
 /// <summary>
 /// Layout and draw-list building of 2,000 widgets per frame: 40 rows (a vertical group of horizontal groups) of 50
-/// images each. One frame as it stands, and one where every widget changed colour (every mesh rebuilt).
+/// widgets each, images and short texts by turns. One frame as it stands, and one where every widget changed colour
+/// (every mesh rebuilt).
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBench
 {
     private const int Rows = 40;
     private const int Columns = 50;
-    private readonly List<Image> images = [];
+    private readonly List<Graphic> widgets = [];
+    private readonly Font font = FontData.Create("fixed", new FixedAdvanceFontFace());
     private World world = null!;
     private RectTransform root = null!;
+    private readonly DrawList drawList = new();
+    private IDisposable? entered;
     private int frame;
 
     [GlobalSetup]
@@ -24,7 +29,7 @@ public class UiFrameBench
     {
         world = new World();
         world.Graphics.Backend = new HeadlessBackend(750, 1334);
-        using var entered = World.Enter(world);
+        entered = World.Enter(world);
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         var column = new SceneObject("Column", typeof(RectTransform));
@@ -44,7 +49,7 @@ public class UiFrameBench
             {
                 var cell = new SceneObject($"Cell{c}", typeof(RectTransform));
                 cell.Transform.SetParent(row.Transform, false);
-                images.Add(cell.AddComponent<Image>());
+                widgets.Add(c % 2 == 0 ? cell.AddComponent<Image>() : MakeText(cell, $"{r}:{c}"));
             }
         }
         world.Loop.RunFrame(1f / 60f);
@@ -53,18 +58,28 @@ public class UiFrameBench
     [Benchmark]
     public int LayoutAndDrawList()
     {
-        using var entered = World.Enter(world);
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
-        return UiRenderer.BuildDrawList(null).QuadCount;
+        return UiRenderer.BuildDrawList(null, drawList).QuadCount;
     }
 
     [Benchmark]
     public int LayoutAndDrawListAfterEveryColourChanged()
     {
-        using var entered = World.Enter(world);
         var shade = (frame++ % 2) * 0.5f;
-        foreach (var image in images) image.Color = new Color(shade, 1, 1, 1);
+        foreach (var widget in widgets) widget.Color = new Color(shade, 1, 1, 1);
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
-        return UiRenderer.BuildDrawList(null).QuadCount;
+        return UiRenderer.BuildDrawList(null, drawList).QuadCount;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => entered?.Dispose();
+
+    private Text MakeText(SceneObject cell, string content)
+    {
+        var text = cell.AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = 12;
+        text.Content = content;
+        return text;
     }
 }

@@ -17,7 +17,11 @@ public sealed record PlayerOptions
           --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
           --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
           --content DIR      a content tree to develop from: its scripts come first and hot reload watches it
+          --tap X,Y@TEXT     tap the window pixel X,Y (from the top-left) once a log line holds TEXT (repeatable, in order)
         """;
+
+    /// <summary>A scripted tap at a window pixel, made once a log line holding <see cref="AfterLog"/> has appeared.</summary>
+    public sealed record Tap(int X, int Y, string AfterLog);
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
     public string? Data { get; init; }
@@ -30,6 +34,7 @@ public sealed record PlayerOptions
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
     public string? Content { get; init; }
+    public IReadOnlyList<Tap> Taps { get; init; } = [];
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -52,6 +57,7 @@ public sealed record PlayerOptions
                 "--sdk" => options with { SdkSettings = Path.GetFullPath(Value()) },
                 "--sdk-set" => WithSdkParameter(options, Value()),
                 "--content" => options with { Content = Path.GetFullPath(Value()) },
+                "--tap" => WithTap(options, Value()),
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };
         }
@@ -70,6 +76,17 @@ public sealed record PlayerOptions
         int equals = text.IndexOf('=');
         if (equals <= 0) throw new FormatException($"--sdk-set wants KEY=VALUE, not '{text}'");
         return options with { SdkOverrides = [.. options.SdkOverrides, new(text[..equals], text[(equals + 1)..])] };
+    }
+
+    private static PlayerOptions WithTap(PlayerOptions options, string text)
+    {
+        int at = text.IndexOf('@');
+        var point = at > 0 ? text[..at].Split(',') : [];
+        if (point.Length != 2 || at == text.Length - 1
+            || !int.TryParse(point[0], NumberStyles.None, CultureInfo.InvariantCulture, out var x)
+            || !int.TryParse(point[1], NumberStyles.None, CultureInfo.InvariantCulture, out var y))
+            throw new FormatException($"--tap wants X,Y@TEXT, not '{text}'");
+        return options with { Taps = [.. options.Taps, new Tap(x, y, text[(at + 1)..])] };
     }
 
     private static int PositiveInt(string text, string option) =>

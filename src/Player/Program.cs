@@ -83,6 +83,8 @@ catch (InvalidOperationException e)
     return 2;
 }
 
+if (options.Taps.Count > 0)
+    host = new TappingHost(host, world, options.Taps);
 using (host)
 {
     var runner = new FrameRunner(world, host);

@@ -44,7 +44,7 @@ public static partial class ContentPackager
         foreach (var keyFiles in files.Where(f => f.Key != VersionResource).GroupBy(f => f.Key, StringComparer.Ordinal))
         {
             string key = keyFiles.Key;
-            byte[] download = keyFiles.Count() == 1 && keyFiles.First().Extension == ".bytes" ? keyFiles.First().Bytes : Bundle([.. keyFiles], byKey);
+            byte[] download = DownloadsAsItIs([.. keyFiles]) ? keyFiles.First().Bytes : Bundle([.. keyFiles], byKey);
             uint crc = CRC32.crc32(download);
             bool background = options.BackgroundPrefixes.Any(prefix => key.StartsWith(prefix, StringComparison.Ordinal));
             list.addNode(key, (uint)cdnVersion, (uint)download.Length, background, crc);
@@ -137,6 +137,16 @@ public static partial class ContentPackager
             File.Copy(path, target, overwrite: true);
         }
     }
+
+    /// <summary>
+    /// Whether a key downloads as its one file's bytes rather than as a bundle: scripts and tables, and the JSON texts that
+    /// the client reads whole from the download cache (config texts and tween definitions).
+    /// </summary>
+    private static bool DownloadsAsItIs(IReadOnlyList<PackedFile> keyFiles) =>
+        keyFiles is [var file] && (file.Extension == ".bytes"
+            || file.Extension == ".json" && PlainTextRoots.Any(root => file.Key.StartsWith(root, StringComparison.Ordinal)));
+
+    private static readonly string[] PlainTextRoots = [ConfigRoot, "Dev/Tween/", "Dev/Tweener/"];
 
     /// <summary>An asset bundle of the files of one key and, for a template, of every package asset it names, named like package files.</summary>
     private static byte[] Bundle(IReadOnlyList<PackedFile> keyFiles, Dictionary<string, PackedFile> byKey)

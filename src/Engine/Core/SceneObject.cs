@@ -4,6 +4,9 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = [];
+    private List<Component> liveComponents = [];
+    private int componentsVersion;
+    private int liveComponentsVersion = -1;
     private string name;
     private bool activeSelf = true;
 
@@ -24,6 +27,7 @@ public sealed class SceneObject : EngineObject
         var transform = componentTypes.Contains(typeof(RectTransform)) ? new RectTransform() : new Transform();
         transform.AttachTo(this);
         components.Add(transform);
+        componentsVersion++;
         Transform = transform;
         if (!dormant) World.AddRoot(this);
         foreach (var type in componentTypes.Where(t => t != typeof(RectTransform) && t != typeof(Transform)))
@@ -85,6 +89,7 @@ public sealed class SceneObject : EngineObject
             ?? throw new ArgumentException($"{type.Name} cannot be created", nameof(type)));
         component.AttachTo(this);
         components.Add(component);
+        componentsVersion++;
         component.OnAttached();
         return component;
     }
@@ -105,10 +110,40 @@ public sealed class SceneObject : EngineObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        components.Where(c => c.IsAlive).OfType<T>().ToArray();
+    /// <summary>The living components of a type (asked for every graphic every frame: none found allocates nothing).</summary>
+    public T[] GetComponents<T>() where T : class
+    {
+        var count = 0;
+        foreach (var c in components)
+            if (c is T && c.IsAlive) count++;
+        if (count == 0) return [];
+        var found = new T[count];
+        count = 0;
+        foreach (var c in components)
+            if (c is T t && c.IsAlive) found[count++] = t;
+        return found;
+    }
 
-    public IReadOnlyList<Component> Components => components.Where(c => c.IsAlive).ToArray();
+    /// <summary>The living components, as they stand now: a later change leaves an earlier answer as it was.</summary>
+    public ReadOnlyListView<Component> Components
+    {
+        get
+        {
+            if (liveComponentsVersion != componentsVersion || !AllAlive(liveComponents))
+            {
+                liveComponents = components.Where(c => c.IsAlive).ToList();
+                liveComponentsVersion = componentsVersion;
+            }
+            return new ReadOnlyListView<Component>(liveComponents);
+        }
+    }
+
+    private static bool AllAlive(List<Component> list)
+    {
+        foreach (var c in list)
+            if (!c.IsAlive) return false;
+        return true;
+    }
 
     /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -218,6 +253,7 @@ public sealed class SceneObject : EngineObject
         rect.TakeOver(Transform);
         Transform.MarkDestroyed();
         components[0] = rect;
+        componentsVersion++;
         Transform = rect;
         return rect;
     }
@@ -236,6 +272,7 @@ public sealed class SceneObject : EngineObject
         if (!components.Contains(component)) return;
         component.Retire();
         components.Remove(component);
+        componentsVersion++;
     }
 
     internal override void DestroyCore()

@@ -9,7 +9,7 @@ public class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ReadOnlyListView<Transform> Children => new(children);
 
     public Transform Root
     {

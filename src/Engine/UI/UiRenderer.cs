@@ -14,16 +14,20 @@ public static class UiRenderer
     {
         RenderTexture.ReleaseOrphans(ui);
         var screen = (backend.Width, backend.Height);
-        var units = SortedUnits(ui, screen);
-        var cameras = ui.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        var units = SortedUnits(ui, screen, ui.SortingUnits);
+        var cameras = ActiveCamerasByDepth(ui);
         foreach (var camera in cameras)
             if (EngineObject.Alive(camera.TargetTexture)) RenderCamera(camera, units);
-        var windowCameras = cameras.Where(c => !EngineObject.Alive(c.TargetTexture)).ToArray();
-        if (windowCameras.FirstOrDefault(c => c.ClearFlags == CameraClearFlags.SolidColor) is { } first)
-            backend.Clear(first.BackgroundColor);
+        foreach (var camera in cameras)
+            if (!EngineObject.Alive(camera.TargetTexture) && camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                backend.Clear(camera.BackgroundColor);
+                break;
+            }
         var list = ui.ScreenDrawList;
-        foreach (var camera in windowCameras)
+        foreach (var camera in cameras)
         {
+            if (EngineObject.Alive(camera.TargetTexture)) continue;
             Models.ModelScene.Draw(camera, backend);
             list.Clear();
             Build(list, units, camera, screen);
@@ -34,15 +38,34 @@ public static class UiRenderer
         Submit(list, backend);
     }
 
+    /// <summary>The world's active cameras by depth, equal depths in enable order (a list reused every frame).</summary>
+    private static List<Camera> ActiveCamerasByDepth(UiWorld ui)
+    {
+        var cameras = ui.FrameCameras;
+        cameras.Clear();
+        foreach (var camera in ui.Cameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth) at--;
+            cameras.Insert(at, camera);
+        }
+        return cameras;
+    }
+
     /// <summary>Draws what one camera sees into its target texture now (into nothing when it has none).</summary>
-    public static void RenderCamera(Camera camera) => RenderCamera(camera, SortedUnits(UiWorld.Current, UiWorld.Current.ScreenSize));
+    public static void RenderCamera(Camera camera) =>
+        RenderCamera(camera, SortedUnits(UiWorld.Current, UiWorld.Current.ScreenSize, []));
 
     /// <summary>The draw list of everything a camera sees (none: the overlay canvases), for tests and benchmarks.</summary>
-    public static DrawList BuildDrawList(Camera? camera)
+    public static DrawList BuildDrawList(Camera? camera) => BuildDrawList(camera, new DrawList());
+
+    /// <summary>Fills a draw list (emptied first) with everything a camera sees, reusing its storage.</summary>
+    public static DrawList BuildDrawList(Camera? camera, DrawList list)
     {
         var ui = UiWorld.Current;
-        var list = new DrawList();
-        Build(list, SortedUnits(ui, ui.ScreenSize), camera, camera is null ? ui.ScreenSize : (camera.PixelWidth, camera.PixelHeight));
+        list.Clear();
+        Build(list, SortedUnits(ui, ui.ScreenSize, ui.SortingUnits), camera, camera is null ? ui.ScreenSize : (camera.PixelWidth, camera.PixelHeight));
         return list;
     }
 
@@ -51,8 +74,10 @@ public static class UiRenderer
     {
         var vertices = list.Vertices;
         var materials = backend as IMaterialBackend;
-        foreach (var batch in list.Batches)
+        var batches = list.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             backend.SetClip(batch.Clip);
             materials?.SetMaterial(batch.Material, batch.CanvasTransform);
             for (var i = batch.FirstVertex; i < batch.FirstVertex + batch.VertexCount; i += 4)
@@ -100,9 +125,9 @@ public static class UiRenderer
         target.Texture.MarkChanged();
     }
 
-    private static List<Canvas> SortedUnits(UiWorld ui, (int Width, int Height) screen)
+    private static List<Canvas> SortedUnits(UiWorld ui, (int Width, int Height) screen, List<Canvas> units)
     {
-        var units = new List<Canvas>();
+        units.Clear();
         foreach (var canvas in ui.Canvases)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsSortingUnit) continue;
@@ -125,10 +150,11 @@ public static class UiRenderer
         {
             if (unit.ViewCamera != camera) continue;
             if (camera is not null && !camera.SeesLayer(unit.SceneObject.Layer)) continue;
-            var context = new Context(list, camera, unit.RootCanvas, target);
+            var context = Context.Rent(list, camera, unit.RootCanvas, target);
             var depth = 0;
             Walk(unit.Transform, unit, context, CanvasGroup.AlphaAt(unit.Transform), InitialClip(unit), ref depth);
             context.Flush();
+            Context.Return(context);
         }
     }
 
@@ -156,11 +182,35 @@ public static class UiRenderer
         public int Order;
     }
 
-    private sealed class Context(DrawList list, Camera? camera, Canvas root, (int Width, int Height) target)
+    /// <summary>
+    /// One canvas's graphics on their way into a draw list. Contexts are kept for reuse, so a steady frame
+    /// allocates nothing; a canvas drawn while another is being built (a camera's texture) takes a second one.
+    /// </summary>
+    private sealed class Context
     {
+        [ThreadStatic] private static Stack<Context>? spare;
         private readonly List<Pending> pending = [];
         private readonly List<DrawVertex> vertices = [];
+        private readonly Dictionary<(int, int), List<int>> grid = [];
+        private readonly List<int> big = [];
+        private readonly HashSet<int> seen = [];
+        private readonly List<(int, int)> cells = [];
+        private readonly List<(Texture?, Material?, Rect?, Vector4)> keys = [];
+        private readonly List<(int Layer, int Key, int Order)> order = [];
         private DrawVertex[] scratch = new DrawVertex[64];
+
+        public static Context Rent(DrawList list, Camera? camera, Canvas root, (int Width, int Height) target)
+        {
+            var context = spare is { Count: > 0 } ? spare.Pop() : new Context();
+            context.List = list;
+            context.Root = root;
+            context.Target = target;
+            context.WorldToScreen = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
+            context.canvasTransform = null;
+            return context;
+        }
+
+        public static void Return(Context context) => (spare ??= new Stack<Context>()).Push(context);
 
         /// <summary>A reusable buffer for one graphic's vertices.</summary>
         public Span<DrawVertex> Scratch(int count)
@@ -169,10 +219,10 @@ public static class UiRenderer
             return scratch.AsSpan(0, count);
         }
 
-        public DrawList List { get; } = list;
-        public Canvas Root { get; } = root;
-        public (int Width, int Height) Target { get; } = target;
-        public Matrix4x4 WorldToScreen { get; } = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
+        public DrawList List { get; private set; } = null!;
+        public Canvas Root { get; private set; } = null!;
+        public (int Width, int Height) Target { get; private set; }
+        public Matrix4x4 WorldToScreen { get; private set; }
         private Vector4? canvasTransform;
 
         /// <summary>Maps target pixels to root-canvas units (x, y scale; z, w offset).</summary>
@@ -217,33 +267,24 @@ public static class UiRenderer
         public void Flush()
         {
             var items = pending;
-            var grid = new Dictionary<(int, int), List<int>>();
-            var big = new List<int>();
-            var seen = new HashSet<int>();
             for (var i = 0; i < items.Count; i++)
             {
                 var item = items[i];
                 var layer = 0;
-                var cells = Cells(item.Bounds);
+                var gridded = Cells(item.Bounds, cells);
                 seen.Clear();
-                void Consider(int j)
-                {
-                    if (!seen.Add(j)) return;
-                    var other = items[j];
-                    if (Overlap(other.Bounds, item.Bounds)) layer = Math.Max(layer, other.Layer + (Alike(other, item) ? 0 : 1));
-                }
-                if (cells is null)
-                    for (var j = 0; j < i; j++) Consider(j);
+                if (!gridded)
+                    for (var j = 0; j < i; j++) Consider(j, item, ref layer);
                 else
                 {
-                    foreach (var j in big) Consider(j);
+                    foreach (var j in big) Consider(j, item, ref layer);
                     foreach (var cell in cells)
                         if (grid.TryGetValue(cell, out var inCell))
-                            foreach (var j in inCell) Consider(j);
+                            foreach (var j in inCell) Consider(j, item, ref layer);
                 }
                 item.Layer = layer;
                 items[i] = item;
-                if (cells is null) big.Add(i);
+                if (!gridded) big.Add(i);
                 else
                     foreach (var cell in cells)
                     {
@@ -251,18 +292,13 @@ public static class UiRenderer
                         inCell.Add(i);
                     }
             }
-            var keys = new List<(Texture?, Material?, Rect?, Vector4)>();
-            int KeyOf(in Pending p)
+            foreach (var p in items) order.Add((p.Layer, KeyOf(p), p.Order));
+            order.Sort(static (a, b) =>
             {
-                for (var k = 0; k < keys.Count; k++)
-                {
-                    var (t, m, c, ct) = keys[k];
-                    if (t == p.Texture && m == p.Material && Nullable.Equals(c, p.Clip) && (m is null || ct == p.CanvasTransform)) return k;
-                }
-                keys.Add((p.Texture, p.Material, p.Clip, p.CanvasTransform));
-                return keys.Count - 1;
-            }
-            var order = items.Select(p => (p.Layer, Key: KeyOf(p), p.Order)).OrderBy(x => x.Layer).ThenBy(x => x.Key).ThenBy(x => x.Order);
+                var c = a.Layer.CompareTo(b.Layer);
+                if (c == 0) c = a.Key.CompareTo(b.Key);
+                return c != 0 ? c : a.Order.CompareTo(b.Order);
+            });
             foreach (var (_, _, index) in order)
             {
                 var p = items[index];
@@ -271,23 +307,48 @@ public static class UiRenderer
             }
             pending.Clear();
             vertices.Clear();
+            foreach (var inCell in grid.Values) inCell.Clear();
+            big.Clear();
+            keys.Clear();
+            order.Clear();
+            List = null!;
+            Root = null!;
+        }
+
+        /// <summary>Raises a graphic's layer over an earlier one it overlaps (to its layer when both draw alike).</summary>
+        private void Consider(int earlier, in Pending item, ref int layer)
+        {
+            if (!seen.Add(earlier)) return;
+            var other = pending[earlier];
+            if (Overlap(other.Bounds, item.Bounds)) layer = Math.Max(layer, other.Layer + (Alike(other, item) ? 0 : 1));
+        }
+
+        private int KeyOf(in Pending p)
+        {
+            for (var k = 0; k < keys.Count; k++)
+            {
+                var (t, m, c, ct) = keys[k];
+                if (t == p.Texture && m == p.Material && Nullable.Equals(c, p.Clip) && (m is null || ct == p.CanvasTransform)) return k;
+            }
+            keys.Add((p.Texture, p.Material, p.Clip, p.CanvasTransform));
+            return keys.Count - 1;
         }
 
         private const float CellSize = 64f;
 
-        /// <summary>The grid cells a box covers, or none for a box too big to grid (checked against everything).</summary>
-        private static List<(int, int)>? Cells(Rect r)
+        /// <summary>Fills the grid cells a box covers; false for a box too big to grid (checked against everything).</summary>
+        private static bool Cells(Rect r, List<(int, int)> cells)
         {
+            cells.Clear();
             var x0 = (int)MathF.Floor(r.XMin / CellSize);
             var x1 = (int)MathF.Floor(r.XMax / CellSize);
             var y0 = (int)MathF.Floor(r.YMin / CellSize);
             var y1 = (int)MathF.Floor(r.YMax / CellSize);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) return null;
-            var cells = new List<(int, int)>();
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) return false;
             for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
                 cells.Add((x, y));
-            return cells;
+            return true;
         }
 
         private static bool Overlap(Rect a, Rect b) =>

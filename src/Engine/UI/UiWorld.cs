@@ -29,10 +29,15 @@ internal sealed class UiWorld
     public List<Canvas> Canvases { get; } = [];
     public List<Camera> Cameras { get; } = [];
     public HashSet<RectTransform> LayoutRoots { get; } = [];
+    /// <summary>The marks the layout step is working through (the step's own set, reused every frame).</summary>
+    public HashSet<RectTransform> LayoutRootsBuilding { get; } = [];
     /// <summary>Enabled layout groups and fitters: they lay out every frame.</summary>
     public List<Behaviour> LayoutControllers { get; } = [];
     public EventSystem EventSystem { get; }
     public DrawList ScreenDrawList { get; } = new();
+    /// <summary>The frame's canvases in drawing order and its active cameras by depth (kept to spare allocation).</summary>
+    public List<Canvas> SortingUnits { get; } = [];
+    public List<Camera> FrameCameras { get; } = [];
 
     /// <summary>Render textures released at the first frame after their owner is destroyed.</summary>
     public HashSet<Rendering.RenderTexture> OwnedRenderTextures { get; } = [];

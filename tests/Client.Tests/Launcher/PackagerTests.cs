@@ -21,6 +21,8 @@ public sealed class PackagerTests : IDisposable
         File.WriteAllText(Path.Join(resources, "Dev", "Lua", "UI", "Login.lua"), "return 'login'");
         Directory.CreateDirectory(Path.Join(resources, "Dev", "Config"));
         File.WriteAllText(Path.Join(resources, "Dev", "Config", "Items.csv"), "id,name\nINT,STRING\n7,sword\n");
+        Directory.CreateDirectory(Path.Join(resources, "Dev", "Tween"));
+        File.WriteAllText(Path.Join(resources, "Dev", "Tween", "Pop.json"), "[{\"type\": 40}]");
         File.WriteAllText(Path.Join(resources, "Loading", "Texts.json"), "{\"Tips\": [\"a\"]}");
         File.WriteAllText(Path.Join(resources, "Loading", "Screen.tpl.json"), "{\"name\": \"Screen\", \"x\": {\"$asset\": \"Loading/Texts\"}}");
         File.WriteAllBytes(Path.Join(root, "content", "streaming", "logo.png"), [1, 2]);
@@ -66,7 +68,7 @@ public sealed class PackagerTests : IDisposable
         var reader = new ResVersionControler();
         Assert.True(reader.loadFromBytes(listBytes));
         var list = reader.makeCollection();
-        Assert.Equal(["Dev/Config/Items", "Dev/Lua/UI/Login", "Loading/Screen", "Loading/Texts"], list.resFileTimesnapMap.Keys.Order());
+        Assert.Equal(["Dev/Config/Items", "Dev/Lua/UI/Login", "Dev/Tween/Pop", "Loading/Screen", "Loading/Texts"], list.resFileTimesnapMap.Keys.Order());
         foreach (ResFileTimesnap entry in list.resFileTimesnapMap.Values)
         {
             byte[] download = File.ReadAllBytes(Path.Join(root, "cdn", ResLoading.LowerPathOf(entry.path) + "." + entry.crc));
@@ -77,6 +79,15 @@ public sealed class PackagerTests : IDisposable
         }
         Assert.Equal("{\"MainVersion\":3,\"AssetVersion\":6,\"ShowVersion\":\"3.0.5\",\"crc\":" + result.ListCrc + "}",
             File.ReadAllText(Path.Join(root, "cdn", "version.json")));
+    }
+
+    [Fact]
+    public void A_tween_definition_downloads_as_its_plain_text_which_the_client_reads_whole_from_the_cache()
+    {
+        Build();
+
+        string name = Directory.GetFiles(Path.Join(root, "cdn", "dev", "tween"), "pop.bytes.*").Single();
+        Assert.Equal("[{\"type\": 40}]", File.ReadAllText(name));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using DevServer.Web;
 using Engine;
 using Engine.Rendering;
-using Packager;
 
 namespace EndToEnd.Tests.Launcher;
 
@@ -23,13 +22,8 @@ public sealed class LoadingWindowTests : IDisposable
     public async Task The_window_shows_the_progress_bar_during_downloads_and_the_asset_dialog_over_it()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
-        string package = Path.Join(folder.Path, "package"), cdn = Path.Join(folder.Path, "cdn");
-        ContentPackager.Build(new PackagerOptions { Content = Repository.Content, Package = package, Cdn = cdn }, TextWriter.Null);
-        await using var content = new ContentServer(0, cdn);
-        await using var version = new VersionServer(0);
-        await using var log = new LogServer(0);
-        await Task.WhenAll(content.StartAsync(), version.StartAsync(), log.StartAsync());
-        WebServersCommand.ConfigureAnswer(version, content, Path.Join(cdn, "version.json"), null, null);
+        await using var servers = await PackagedDevServers.StartAsync(folder.Path);
+        var (cdn, content, log) = (servers.Cdn, servers.Content, servers.Log);
         string[] downloads = Directory.GetFiles(cdn, "*.bytes.*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(cdn, f).Replace('\\', '/')).Order().ToArray();
         // One transfer hangs, so the screen stays on the downloads; another keeps failing, which opens the dialog.
@@ -38,9 +32,8 @@ public sealed class LoadingWindowTests : IDisposable
             content.AddFault(downloads[1], ContentFault.Missing);
 
         string shot = Path.Join(folder.Path, "shot.png");
-        var (exitCode, _, errors) = Repository.RunPlayer("--package", package, "--data", Path.Join(folder.Path, "data"),
-            "--frames", "120", "--screenshot", shot,
-            "--sdk-set", "versionUrl=" + version.BaseUrl + "version", "--sdk-set", "logUrl=" + log.BaseUrl + "log");
+        var (exitCode, _, errors) = Repository.RunPlayer([.. servers.SdkOptions, "--package", servers.Package,
+            "--data", Path.Join(folder.Path, "data"), "--frames", "120", "--screenshot", shot]);
 
         Assert.True(exitCode == 0, errors);
         Assert.Contains("ShowAlert: ", errors);

@@ -51,6 +51,7 @@ public class TextGeneratorTests
     {
         var generator = new TextGenerator();
         Assert.Equal(80f, generator.GetPreferredWidth("abc 中文", Settings()));
+        Assert.Equal(new TextGenerator().GetPreferredWidth("ab", Settings()), generator.GetPreferredWidth("ab", Settings()));
         Assert.Equal(24f + 24f, generator.GetPreferredHeight("aaaa bbbb", Settings(60)));
         Assert.Equal(24f * 1.5f + 24f, generator.GetPreferredHeight("aaaa bbbb", Settings(60) with { LineSpacing = 1.5f }));
     }

@@ -1,8 +1,10 @@
--- The demo game: takes over from the loading screen and answers every call the host makes.
+-- The demo game: takes over from the loading screen, opens the lobby and answers every call the host makes.
 GameSetting = {}
 
 local reload = require 'reload'
 reload.watch('Game')
+local Lobby = reload.require 'Lobby'
+local Chat = reload.require 'Chat'
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
@@ -27,3 +29,17 @@ function GameSetting.OnApplicationQuit()
 end
 
 CS.Debugger.Log("Game started")
+-- The host's calls above keep working even when the demo's windows cannot open (a content tree without its packaged
+-- modules, say): the failure is logged instead of stopping the game script.
+local function openLobby()
+    local lobby = Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
+        Start = function() end,
+        Shop = function() Chat.Send() end,
+        Options = function() end,
+    })
+    Chat.Open(lobby.SelfRect, Lobby.PlayerName())
+end
+local opened, failure = xpcall(openLobby, debug.traceback)
+if not opened then
+    CS.Debugger.LogError("the lobby did not open: " .. tostring(failure))
+end

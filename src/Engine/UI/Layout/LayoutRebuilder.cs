@@ -14,7 +14,7 @@ public static class LayoutRebuilder
         if (!EngineObject.Alive(rect)) return;
         var root = LayoutRoot(rect);
         // Without a controller at the root there is nothing to lay out.
-        if (!root.SceneObject.Components.Any(c => c is ILayoutController)) return;
+        if (root.SceneObject.GetComponent<ILayoutController>() is null) return;
         UiWorld.Of(rect.SceneObject.World).LayoutRoots.Add(root);
     }
 
@@ -30,7 +30,10 @@ public static class LayoutRebuilder
         foreach (var controller in ui.LayoutControllers)
             if (controller.IsActiveAndEnabled && controller.Transform is RectTransform r) ui.LayoutRoots.Add(LayoutRoot(r));
         if (ui.LayoutRoots.Count == 0) return;
-        var roots = ui.LayoutRoots.Where(r => EngineObject.Alive(r) && r.SceneObject.ActiveInHierarchy).ToHashSet();
+        var roots = ui.LayoutRootsBuilding;
+        roots.Clear();
+        foreach (var root in ui.LayoutRoots)
+            if (EngineObject.Alive(root) && root.SceneObject.ActiveInHierarchy) roots.Add(root);
         ui.LayoutRoots.Clear();
         // Only the topmost of nested roots: a rebuild covers its whole subtree.
         foreach (var root in roots)
@@ -87,7 +90,7 @@ public static class LayoutRebuilder
         var root = rect;
         for (var t = rect.Parent; t is RectTransform parent; t = t.Parent)
         {
-            if (!parent.SceneObject.Components.Any(c => c is ILayoutGroup)) break;
+            if (parent.SceneObject.GetComponent<ILayoutGroup>() is null) break;
             root = parent;
         }
         return root;

@@ -19,6 +19,8 @@ public sealed class TextGenerator
     private string? lastText;
     private TextGenerationSettings lastSettings;
     private int lastAtlasVersion = -1;
+    private Measured preferredWidth;
+    private Measured preferredHeight;
 
     public IReadOnlyList<UIVertex> Verts => verts;
     public IReadOnlyList<UICharInfo> Characters => characters;
@@ -49,19 +51,45 @@ public sealed class TextGenerator
     public float GetPreferredWidth(string text, TextGenerationSettings settings)
     {
         if (settings.Font is null) return 0;
+        if (preferredWidth.Holds(text, settings)) return preferredWidth.Value;
         var size = ChooseSize(text, settings);
         var chars = RichTextParser.Parse(text, size, settings.FontStyle, settings.RichText);
         var spans = BreakLines(chars, FontData.Of(settings.Font), float.PositiveInfinity, size);
-        return spans.Count == 0 ? 0 : spans.Max(s => s.WidthWithBlanks);
+        return preferredWidth.Keep(text, settings, spans.Count == 0 ? 0 : spans.Max(s => s.WidthWithBlanks));
     }
 
     public float GetPreferredHeight(string text, TextGenerationSettings settings)
     {
         if (settings.Font is null) return 0;
+        if (preferredHeight.Holds(text, settings)) return preferredHeight.Value;
         var size = ChooseSize(text, settings);
         var chars = RichTextParser.Parse(text, size, settings.FontStyle, settings.RichText);
         var spans = BreakLines(chars, FontData.Of(settings.Font), WrapWidth(settings), size);
-        return BlockHeight(spans, spans.Count, settings.LineSpacing);
+        return preferredHeight.Keep(text, settings, BlockHeight(spans, spans.Count, settings.LineSpacing));
+    }
+
+    /// <summary>
+    /// The last size measured and what it was measured for: layout asks the same text for its sizes several
+    /// times a frame, and every frame.
+    /// </summary>
+    private struct Measured
+    {
+        private string? text;
+        private TextGenerationSettings settings;
+        private int atlasVersion;
+
+        public float Value { get; private set; }
+
+        public readonly bool Holds(string text, TextGenerationSettings settings) =>
+            this.text == text && SameSettings(this.settings, settings) && atlasVersion == FontData.Of(settings.Font!).AtlasVersion;
+
+        public float Keep(string text, TextGenerationSettings settings, float value)
+        {
+            this.text = text;
+            this.settings = settings;
+            atlasVersion = FontData.Of(settings.Font!).AtlasVersion;
+            return Value = value;
+        }
     }
 
     private void Populate(string text, TextGenerationSettings s)
