@@ -522,7 +522,7 @@ static partial class AmrnbDecodeFrame
     /// Synthesis through 1/A(z) with memory mem (updated when asked). x and y may be the same array.
     /// Returns whether any operation saturated, which the decoder answers by scaling its excitation down.
     /// </summary>
-    static bool Syn_filt(int[] a, int aOff, int[] x, int xOff, int[] y, int yOff, int lg, int[] mem, bool update)
+    internal static bool Syn_filt(int[] a, int aOff, int[] x, int xOff, int[] y, int yOff, int lg, int[] mem, bool update)
     {
         Span<int> tmp = stackalloc int[M + L_SUBFR];
         bool overflow = !Syn_filt_unsaturated(a, aOff, x, xOff, lg, mem, tmp) && Syn_filt_saturating(a, aOff, x, xOff, lg, mem, tmp);
