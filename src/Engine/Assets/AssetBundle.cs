@@ -165,6 +165,7 @@ public sealed class AssetBundle : IAssetSource
             if (archive.Entries.Count > MaxEntries)
                 throw new InvalidDataException($"{archive.Entries.Count} entries, more than the {MaxEntries} allowed");
             long total = 0;
+            var chunk = new byte[ReadChunkBytes];
             foreach (var entry in archive.Entries)
             {
                 if (entry.FullName.EndsWith('/')) continue;
@@ -173,7 +174,7 @@ public sealed class AssetBundle : IAssetSource
                     throw new InvalidDataException($"entry '{entry.FullName}' is not a valid resource name");
                 if (entry.Length > MaxEntryBytes)
                     throw new InvalidDataException($"entry '{entry.FullName}' of {entry.Length} bytes is larger than {MaxEntryBytes}");
-                var content = ReadBounded(entry, MaxTotalBytes - total);
+                var content = ReadBounded(entry, MaxTotalBytes - total, chunk);
                 total += content.Length;
                 if (!result.TryGetValue(key, out var present)) result[key] = present = new(StringComparer.Ordinal);
                 present[extension] = content;
@@ -188,11 +189,10 @@ public sealed class AssetBundle : IAssetSource
 
     // The declared size may lie: the buffer grows with what the entry really holds, and reading stops at the
     // per-entry bound or at what is left of the total bound, whatever the entry says.
-    private static byte[] ReadBounded(ZipArchiveEntry entry, long totalLeft)
+    private static byte[] ReadBounded(ZipArchiveEntry entry, long totalLeft, byte[] chunk)
     {
         using var stream = entry.Open();
         using var buffer = new MemoryStream();
-        var chunk = new byte[ReadChunkBytes];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {

@@ -97,7 +97,7 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.InRange(archive.Length, 1, 64 * 1024);
-        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+        Assert.InRange(allocated, 0, 1024 * 1024);
     }
 
     // Writes the given uncompressed size into every local and central header of a zip archive.
