@@ -156,7 +156,11 @@ public sealed class AssetBundle : IAssetSource
             ? throw new TemplateFormatException($"font '{fontKey}': a bundled font names its files without folders, not '{file}'")
             : file;
 
-    private static Dictionary<string, Dictionary<string, byte[]>> ReadArchive(byte[] bytes, string name)
+    /// <summary>A bundle over files already unpacked (by a background open).</summary>
+    internal static AssetBundle Open(string name, Dictionary<string, Dictionary<string, byte[]>> files) => new(name, files);
+
+    /// <summary>Unpacks a bundle's archive; touches nothing but the bytes, so it may run off the main thread.</summary>
+    internal static Dictionary<string, Dictionary<string, byte[]>> ReadArchive(byte[] bytes, string name)
     {
         var result = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
         try
@@ -219,13 +223,34 @@ public sealed class BundleCreateRequest : AsyncOperation
         Begin();
     }
 
+    private Dictionary<string, Dictionary<string, byte[]>>? files;
+    private string? unreadable;
+
     public AssetBundle? AssetBundle { get; private set; }
+
+    protected override bool HasBackgroundWork => true;
+
+    protected override void Prepare()
+    {
+        try
+        {
+            files = AssetBundle.ReadArchive(bytes!, name);
+        }
+        catch (InvalidDataException e)
+        {
+            unreadable = e.Message;
+        }
+        bytes = null;
+    }
 
     protected override void Finish()
     {
-        AssetBundle = AssetBundle.LoadFromMemory(bytes!, name);
-        bytes = null;
-        if (AssetBundle is null) Error = $"'{name}' is not a valid asset bundle";
+        if (files is not null) AssetBundle = AssetBundle.Open(name, files);
+        else
+        {
+            EngineLog.Error($"asset bundle '{name}': {unreadable}");
+            Error = $"'{name}' is not a valid asset bundle";
+        }
     }
 }
 
