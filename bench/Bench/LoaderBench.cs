@@ -1,5 +1,9 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Engine;
 using Engine.Assets;
 
@@ -9,12 +13,16 @@ namespace Bench;
 public sealed class LoaderBenchHost : Behaviour;
 
 /// <summary>
-/// 2,000 small assets loaded through the six load workers: from the built-in package, and from the download cache
-/// (one small bundle file per asset, as downloads are stored).
+/// 2,000 small assets loaded through the six load workers, reading in the background as the running game does: from
+/// the built-in package, and from the download cache (one small bundle file per asset, as downloads are stored).
+/// The peer loads the same assets one after another synchronously. The longest frame of the workers' runs is shown
+/// in its own column (kept by the process that runs them: use an in-process run).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class LoaderBench
 {
+    private static readonly Dictionary<string, double> LongestFrameMs = [];
     private const int Assets = 2000;
     private readonly string root = Path.Join(Path.GetTempPath(), "loader-bench-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, CachedFileParam> fileList = new(StringComparer.Ordinal);
@@ -50,6 +58,7 @@ public class LoaderBench
     {
         entered?.Dispose();
         world = new World { Package = new BuiltInPackage(Path.Join(root, "package")) };
+        world.Loading.InBackground = true;
         entered = World.Enter(world);
         var host = new SceneObject("GameManager").AddComponent<LoaderBenchHost>();
         world.Loop.RunFrame(0.016f);
@@ -57,20 +66,34 @@ public class LoaderBench
         delivered = 0;
     }
 
+    [Benchmark(Baseline = true)]
+    public int DirectLoop()
+    {
+        for (var i = 0; i < Assets; i++)
+            LoadAccessor.LoadAssetImmediate(LoadSession.Pop($"T{i}", $"{Prefix}/T{i}"), OnLoaded);
+        return delivered;
+    }
+
     [Benchmark]
     public int LoadAll()
     {
-        var prefix = Source == "bundle" ? "Cached" : "Bench";
         for (var i = 0; i < Assets; i++)
-            LoadAccessor.LoadAsset(LoadSession.Pop($"T{i}", $"{prefix}/T{i}"), OnLoaded);
+            LoadAccessor.LoadAsset(LoadSession.Pop($"T{i}", $"{Prefix}/T{i}"), OnLoaded);
         var frames = 0;
+        var longest = TimeSpan.Zero;
         while (delivered < Assets)
         {
+            var start = Stopwatch.GetTimestamp();
             world.Loop.RunFrame(0.016f);
+            var took = Stopwatch.GetElapsedTime(start);
+            if (took > longest) longest = took;
             frames++;
         }
+        LongestFrameMs[Source] = longest.TotalMilliseconds;
         return frames;
     }
+
+    private string Prefix => Source == "bundle" ? "Cached" : "Bench";
 
     [GlobalCleanup]
     public void Cleanup()
@@ -84,5 +107,17 @@ public class LoaderBench
         if (asset is null) throw new InvalidOperationException(session.Error);
         delivered++;
         LoadSession.Push(session);
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns() => AddColumn(new LongestFrameColumn());
+    }
+
+    private sealed class LongestFrameColumn() : CustomColumn("longest frame ms", "the longest frame while the workers loaded, in the last run")
+    {
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            benchmarkCase.Descriptor.WorkloadMethod.Name == nameof(LoadAll)
+            && LongestFrameMs.TryGetValue((string)benchmarkCase.Parameters["Source"], out var ms) ? ms.ToString("F1") : "-";
     }
 }

@@ -21,6 +21,7 @@ using var entered = World.Enter(world);
 try
 {
     world.Package = new BuiltInPackage(options.Package);
+    world.Loading.InBackground = true;
 }
 catch (DirectoryNotFoundException e)
 {

@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// One load worker: a per-frame task that takes one request at a time (the priority queue first) and polls its
-/// stages once a frame until all are finished, going on to the next request in the same frame.
+/// stages once a frame until all are finished, going on to the next request in the same frame while the loader's
+/// share of the frame lasts.
 /// </summary>
 public sealed class LoadAsyncExecutor
 {
@@ -48,6 +49,12 @@ public sealed class LoadAsyncExecutor
             {
                 FrameCount = Time.FrameCount;
                 yield return null;
+            }
+            if (LoadFrameBudget.IsSpent())
+            {
+                FrameCount = Time.FrameCount;
+                yield return null;
+                continue;
             }
             var request = Take();
             if (request is null)

@@ -95,6 +95,7 @@ public static class LoadTool
                 bundle.Unload(false);
         }
         WaitUnloadAssetBundles.Clear();
+        LoadFrameBudget.Reset();
     }
 
     /// <summary>Forgets every request, deferred release and setting, as at process start.</summary>

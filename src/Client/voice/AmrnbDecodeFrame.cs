@@ -503,19 +503,26 @@ static partial class AmrnbDecodeFrame
         return s;
     }
 
+    /// <summary>The largest magnitude among 16-bit samples (in ints, so that even -32768 has its magnitude).</summary>
     static long MaxMagnitude(ReadOnlySpan<int> samples)
     {
-        long max = 0;
-        foreach (int v in samples)
-            max = Math.Max(max, Math.Abs((long)v));
-        return max;
+        int i = 0;
+        var max = Vector256<int>.Zero;
+        for (; i + Vector256<int>.Count <= samples.Length; i += Vector256<int>.Count)
+            max = Vector256.Max(max, Vector256.Abs(Vector256.Create(samples.Slice(i, Vector256<int>.Count))));
+        int largest = 0;
+        for (int k = 0; k < Vector256<int>.Count; k++)
+            largest = Math.Max(largest, max[k]);
+        for (; i < samples.Length; i++)
+            largest = Math.Max(largest, Math.Abs(samples[i]));
+        return largest;
     }
 
     /// <summary>
     /// Synthesis through 1/A(z) with memory mem (updated when asked). x and y may be the same array.
     /// Returns whether any operation saturated, which the decoder answers by scaling its excitation down.
     /// </summary>
-    static bool Syn_filt(int[] a, int aOff, int[] x, int xOff, int[] y, int yOff, int lg, int[] mem, bool update)
+    internal static bool Syn_filt(int[] a, int aOff, int[] x, int xOff, int[] y, int yOff, int lg, int[] mem, bool update)
     {
         Span<int> tmp = stackalloc int[M + L_SUBFR];
         bool overflow = !Syn_filt_unsaturated(a, aOff, x, xOff, lg, mem, tmp) && Syn_filt_saturating(a, aOff, x, xOff, lg, mem, tmp);

@@ -61,29 +61,49 @@ static class AmrnbOpenLoop
     }
 
     /// <summary>
-    /// corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max. Four lags run side
-    /// by side in the lanes of one vector, each lane summing its products in the same order as a single lag would.
+    /// corr[lag] = correlation of the frame with itself delayed by lag, for lag_min..lag_max. Lags run side by side
+    /// in vector lanes, each lane summing its products in the same order as a single lag would: sixteen at a time
+    /// in four independent sums, then four at a time, then one.
     /// </summary>
     static void comp_corr(float[] x, int signal, int L_frame, int lag_max, int lag_min, float[] corr)
     {
         int i = lag_max;
-        for (; i - 3 >= lag_min; i -= 4)
+        // Lane k of sum b holds lag i - 4 b - k, whose delayed sample is x[signal - i + 4 b + k + n].
+        for (; i - 15 >= lag_min; i -= 16)
         {
-            // Lane k holds lag i - k, whose delayed sample is x[signal - i + k + n].
-            var sum = Vector256<double>.Zero;
+            Vector256<double> s0 = default, s1 = default, s2 = default, s3 = default;
             for (int n = 0; n < L_frame; n++)
             {
-                var delayed = Vector128.Create<float>(x.AsSpan(signal - i + n, 4));
-                var wide = Vector256.Create(Vector128.WidenLower(delayed), Vector128.WidenUpper(delayed));
-                sum += wide * Vector256.Create((double)x[signal + n]);
+                var now = Vector256.Create((double)x[signal + n]);
+                var near = Vector256.Create<float>(x.AsSpan(signal - i + n, 8));
+                var far = Vector256.Create<float>(x.AsSpan(signal - i + 8 + n, 8));
+                s0 += Vector256.WidenLower(near) * now;
+                s1 += Vector256.WidenUpper(near) * now;
+                s2 += Vector256.WidenLower(far) * now;
+                s3 += Vector256.WidenUpper(far) * now;
             }
-            corr[i] = (float)sum[0];
-            corr[i - 1] = (float)sum[1];
-            corr[i - 2] = (float)sum[2];
-            corr[i - 3] = (float)sum[3];
+            StoreLags(corr, i, s0);
+            StoreLags(corr, i - 4, s1);
+            StoreLags(corr, i - 8, s2);
+            StoreLags(corr, i - 12, s3);
+        }
+        for (; i - 3 >= lag_min; i -= 4)
+        {
+            Vector256<double> sum = default;
+            for (int n = 0; n < L_frame; n++)
+                sum += Vector256.WidenLower(Vector128.Create<float>(x.AsSpan(signal - i + n, 4)).ToVector256Unsafe())
+                       * Vector256.Create((double)x[signal + n]);
+            StoreLags(corr, i, sum);
         }
         for (; i >= lag_min; i--)
             corr[i] = (float)AmrnbTool.DotProduct(x, x, L_frame, signal, signal - i);
+    }
+
+    /// <summary>corr[lag - k] = lane k.</summary>
+    static void StoreLags(float[] corr, int lag, Vector256<double> sums)
+    {
+        for (int k = 0; k < Vector256<double>.Count; k++)
+            corr[lag - k] = (float)sums[k];
     }
 
     /// <summary>The lag of the largest correlation in lag_min..lag_max (ties to the smaller lag), normalised by energy.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Speaker;
 
 /// <summary>
@@ -28,13 +30,13 @@ static class AmrnbSunframe
     /// <summary>Residual of 40 samples through A(z), summed in single precision; x needs 10 samples of history.</summary>
     public static void Residu(float[] a, int aOff, float[] x, int xOff, float[] y, int yOff)
     {
-        for (int i = 0; i < L_SUBFR; i++)
+        // Four outputs side by side in vector lanes, each summed in the order of the single-sample form.
+        for (int i = 0; i < L_SUBFR; i += Vector128<float>.Count)
         {
-            int n = xOff + i;
-            float s = x[n] * a[aOff];
+            var s = Vector128.Create<float>(x.AsSpan(xOff + i, 4)) * Vector128.Create(a[aOff]);
             for (int j = 1; j <= M; j++)
-                s += x[n - j] * a[aOff + j];
-            y[yOff + i] = s;
+                s += Vector128.Create<float>(x.AsSpan(xOff + i - j, 4)) * Vector128.Create(a[aOff + j]);
+            s.CopyTo(y.AsSpan(yOff + i, 4));
         }
     }
 
@@ -75,12 +77,19 @@ static class AmrnbSunframe
     /// <summary>y[n] = sum of x[i] h[n - i], i = 0..n.</summary>
     static void Convolve(float[] x, int xOff, float[] h, int hOff, float[] y)
     {
-        for (int n = 0; n < L_SUBFR; n++)
+        // Outputs n .. n + 3 side by side in vector lanes, each summed in the order of the single-sample form: the
+        // terms all four share, then the one to three terms only the later lanes have.
+        Span<float> lanes = stackalloc float[Vector128<float>.Count];
+        for (int n = 0; n < L_SUBFR; n += lanes.Length)
         {
-            float s = 0.0f;
+            var s = Vector128<float>.Zero;
             for (int i = 0; i <= n; i++)
-                s += x[xOff + i] * h[hOff + n - i];
-            y[n] = s;
+                s += Vector128.Create(x[xOff + i]) * Vector128.Create<float>(h.AsSpan(hOff + n - i, 4));
+            s.CopyTo(lanes);
+            for (int k = 1; k < lanes.Length; k++)
+                for (int i = n + 1; i <= n + k; i++)
+                    lanes[k] += x[xOff + i] * h[hOff + n + k - i];
+            lanes.CopyTo(y.AsSpan(n, lanes.Length));
         }
     }
 

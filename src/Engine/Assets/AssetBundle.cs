@@ -156,7 +156,11 @@ public sealed class AssetBundle : IAssetSource
             ? throw new TemplateFormatException($"font '{fontKey}': a bundled font names its files without folders, not '{file}'")
             : file;
 
-    private static Dictionary<string, Dictionary<string, byte[]>> ReadArchive(byte[] bytes, string name)
+    /// <summary>A bundle over files already unpacked (by a background open).</summary>
+    internal static AssetBundle Open(string name, Dictionary<string, Dictionary<string, byte[]>> files) => new(name, files);
+
+    /// <summary>Unpacks a bundle's archive; touches nothing but the bytes, so it may run off the main thread.</summary>
+    internal static Dictionary<string, Dictionary<string, byte[]>> ReadArchive(byte[] bytes, string name)
     {
         var result = new Dictionary<string, Dictionary<string, byte[]>>(StringComparer.Ordinal);
         try
@@ -165,6 +169,7 @@ public sealed class AssetBundle : IAssetSource
             if (archive.Entries.Count > MaxEntries)
                 throw new InvalidDataException($"{archive.Entries.Count} entries, more than the {MaxEntries} allowed");
             long total = 0;
+            var chunk = new byte[ReadChunkBytes];
             foreach (var entry in archive.Entries)
             {
                 if (entry.FullName.EndsWith('/')) continue;
@@ -173,7 +178,7 @@ public sealed class AssetBundle : IAssetSource
                     throw new InvalidDataException($"entry '{entry.FullName}' is not a valid resource name");
                 if (entry.Length > MaxEntryBytes)
                     throw new InvalidDataException($"entry '{entry.FullName}' of {entry.Length} bytes is larger than {MaxEntryBytes}");
-                var content = ReadBounded(entry, MaxTotalBytes - total);
+                var content = ReadBounded(entry, MaxTotalBytes - total, chunk);
                 total += content.Length;
                 if (!result.TryGetValue(key, out var present)) result[key] = present = new(StringComparer.Ordinal);
                 present[extension] = content;
@@ -188,11 +193,10 @@ public sealed class AssetBundle : IAssetSource
 
     // The declared size may lie: the buffer grows with what the entry really holds, and reading stops at the
     // per-entry bound or at what is left of the total bound, whatever the entry says.
-    private static byte[] ReadBounded(ZipArchiveEntry entry, long totalLeft)
+    private static byte[] ReadBounded(ZipArchiveEntry entry, long totalLeft, byte[] chunk)
     {
         using var stream = entry.Open();
         using var buffer = new MemoryStream();
-        var chunk = new byte[ReadChunkBytes];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
@@ -219,13 +223,34 @@ public sealed class BundleCreateRequest : AsyncOperation
         Begin();
     }
 
+    private Dictionary<string, Dictionary<string, byte[]>>? files;
+    private string? unreadable;
+
     public AssetBundle? AssetBundle { get; private set; }
+
+    protected override bool HasBackgroundWork => true;
+
+    protected override void Prepare()
+    {
+        try
+        {
+            files = AssetBundle.ReadArchive(bytes!, name);
+        }
+        catch (InvalidDataException e)
+        {
+            unreadable = e.Message;
+        }
+        bytes = null;
+    }
 
     protected override void Finish()
     {
-        AssetBundle = AssetBundle.LoadFromMemory(bytes!, name);
-        bytes = null;
-        if (AssetBundle is null) Error = $"'{name}' is not a valid asset bundle";
+        if (files is not null) AssetBundle = AssetBundle.Open(name, files);
+        else
+        {
+            EngineLog.Error($"asset bundle '{name}': {unreadable}");
+            Error = $"'{name}' is not a valid asset bundle";
+        }
     }
 }
 

@@ -36,7 +36,13 @@ public sealed class BuiltInPackage : IAssetSource
         && key.Split('/').All(segment => segment.Length > 0 && segment != "." && segment != "..");
 
     /// <summary>The asset of <paramref name="kind"/> (any kind when none) under <paramref name="key"/>, or none.</summary>
-    public Asset? Load(string key, Type? kind = null)
+    public Asset? Load(string key, Type? kind = null) => Load(key, kind, null);
+
+    /// <summary>
+    /// As <see cref="Load(string, Type?)"/>, with the file already read by <see cref="ReadFile"/> (off the main
+    /// thread) in place of looking for it again; an asset already loaded is still answered first.
+    /// </summary>
+    internal Asset? Load(string key, Type? kind, PackageFile? read)
     {
         kind ??= typeof(Asset);
         if (!IsValidKey(key))
@@ -47,12 +53,22 @@ public sealed class BuiltInPackage : IAssetSource
         foreach (var (extension, assetKind) in AssetFormats.Candidates(kind))
         {
             if (Loaded.Find(key, assetKind) is { } cached) return cached;
-            var path = PathOf(key, extension);
-            if (path is null || !File.Exists(path)) continue;
+            byte[] bytes;
+            if (read is not null)
+            {
+                if (read.Extension != extension) continue;
+                bytes = read.Bytes;
+            }
+            else
+            {
+                var path = PathOf(key, extension);
+                if (path is null || !File.Exists(path)) continue;
+                bytes = File.ReadAllBytes(path);
+            }
             Asset asset;
             try
             {
-                asset = AssetFormats.Read(key, extension, assetKind, File.ReadAllBytes(path), this);
+                asset = AssetFormats.Read(key, extension, assetKind, bytes, this);
             }
             catch (TemplateFormatException e) when (AssetFormats.IsPicture(assetKind))
             {
@@ -65,6 +81,19 @@ public sealed class BuiltInPackage : IAssetSource
         }
         return null;
     }
+
+    /// <summary>The file a load of the key would read first, read whole (none found: an empty answer); none for a key not valid.</summary>
+    internal PackageFile? ReadFile(string key, Type? kind)
+    {
+        if (!IsValidKey(key)) return null;
+        foreach (var (extension, _) in AssetFormats.Candidates(kind ?? typeof(Asset)))
+            if (PathOf(key, extension) is { } path && File.Exists(path))
+                return new PackageFile(extension, File.ReadAllBytes(path));
+        return new PackageFile(null, []);
+    }
+
+    /// <summary>A resource file read ahead of its load: its extension (none when there was no file) and bytes.</summary>
+    internal sealed record PackageFile(string? Extension, byte[] Bytes);
 
     /// <summary>The shader of the file "key.glsl", or none; read once.</summary>
     public Shader? LoadShader(string key)

@@ -32,14 +32,8 @@ public sealed class HeadlessBackend(int width, int height) : IRenderBackend
 
     public void Clear(Color color)
     {
-        Color32 c = color;
-        for (var i = 0; i < frame.Length; i += 4)
-        {
-            frame[i] = c.R;
-            frame[i + 1] = c.G;
-            frame[i + 2] = c.B;
-            frame[i + 3] = c.A;
-        }
+        // Pixels are R, G, B, A bytes in a row, as the colour's own fields lie.
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(frame.AsSpan()).Fill(color);
     }
 
     public void DrawQuad(in Quad quad)

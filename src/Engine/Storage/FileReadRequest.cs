@@ -14,7 +14,9 @@ public sealed class FileReadRequest : Assets.AsyncOperation, IDisposable
     /// <summary>The file's bytes once done, none after a failure or once disposed.</summary>
     public byte[]? Bytes { get; private set; }
 
-    protected override void Finish()
+    protected override bool HasBackgroundWork => true;
+
+    protected override void Prepare()
     {
         if (!File.Exists(path))
         {
@@ -23,6 +25,8 @@ public sealed class FileReadRequest : Assets.AsyncOperation, IDisposable
         }
         Bytes = File.ReadAllBytes(path);
     }
+
+    protected override void Finish() { }
 
     public void Dispose() => Bytes = null;
 }

@@ -95,11 +95,11 @@ public sealed class PrefsStore(World world)
     private void Save()
     {
         var path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var root = new JsonObject();
         foreach (var (key, record) in values) root[key] = record.DeepClone();
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), Utf8NoMark);
         }
         catch (Exception e) when (AtomicFile.IsDiskFailure(e))

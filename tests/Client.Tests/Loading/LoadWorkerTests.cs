@@ -31,6 +31,33 @@ public sealed class LoadWorkerTests
     }
 
     [Fact]
+    public void A_long_queue_is_served_over_frames_each_within_the_loaders_share_and_in_queue_order()
+    {
+        using var f = new LoaderFixture();
+        const int count = 2000;
+        for (var i = 0; i < count; i++) f.PutResource($"Texts/N{i}.txt", "n");
+        f.PutResource("Texts/P.txt", "p");
+        f.Start();
+        LoadFrameBudget.Budget = TimeSpan.FromMilliseconds(4);
+        // Every delivery costs the loader a millisecond of its frame: four fit in a frame.
+        void Costly(LoadSession session, object? asset)
+        {
+            f.Record(session, asset);
+            f.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+        for (var i = 0; i < count; i++) LoadAccessor.LoadAsset(LoadSession.Pop($"N{i}", $"Texts/N{i}"), Costly);
+        LoadAccessor.LoadAssetPriority(LoadSession.Pop("P", "Texts/P"), Costly);
+
+        for (var frames = 0; f.Delivered.Count <= count && frames <= count; frames++) f.Frame();
+
+        Assert.Equal(["P", .. Enumerable.Range(0, count).Select(i => $"N{i}")], f.Delivered.Select(d => d.Name));
+        Assert.All(f.Delivered, d => Assert.Null(d.Error));
+        var perFrame = f.Delivered.GroupBy(d => d.Frame).Select(g => g.Count()).ToList();
+        Assert.All(perFrame, n => Assert.InRange(n, 1, 4));
+        Assert.Equal((count + 1 + 3) / 4, perFrame.Count);
+    }
+
+    [Fact]
     public void A_cached_asset_passes_read_make_and_load_a_frame_each_and_its_bundle_is_closed_after_delivery()
     {
         using var f = new LoaderFixture(framesPerLoad: 1);

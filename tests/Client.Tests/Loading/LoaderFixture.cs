@@ -23,6 +23,7 @@ public sealed class LoaderFixture : IDisposable
         World.Package = new BuiltInPackage(Path.Join(Root, "package"));
         World.Loading.FramesPerLoad = framesPerLoad;
         LoadTool.Reset();
+        LoadFrameBudget.Clock = Clock;
         FontMgr.Reset();
         Host = new SceneObject("GameManager").AddComponent<LoaderHost>();
         EngineObject.KeepAcrossSceneLoads(Host);
@@ -33,6 +34,8 @@ public sealed class LoaderFixture : IDisposable
     public string DataPath => Path.Join(Root, "data");
     public World World => log.World;
     public LoaderHost Host { get; }
+    /// <summary>The clock of the loader's frame budget: it stands still unless a test moves it.</summary>
+    public ManualClock Clock { get; } = new();
     public Dictionary<string, CachedFileParam> FileList { get; } = new(StringComparer.Ordinal);
     public List<string> UsedKeys { get; } = [];
     public List<(int Frame, string? Name, string? Error, object? Asset)> Delivered { get; } = [];

@@ -66,6 +66,32 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
         Assert.Contains("broken", broken.Error);
     }
 
+    [Fact]
+    public void Loads_in_the_background_finish_when_polled_with_what_they_would_give_at_once()
+    {
+        World.Loading.InBackground = true;
+        folder.Write("resources/Ui/Label.txt", "label");
+        var resource = World.Package!.LoadAsync("Ui/Label", typeof(TextResource))!;
+        var open = AssetBundle.LoadFromMemoryAsync(UiBundle());
+        var broken = AssetBundle.LoadFromMemoryAsync([1, 2, 3], "broken");
+        var missing = new FileReadRequest(Path.Join(folder.Path, "missing.bytes"));
+        AsyncOperation[] all = [resource, open, broken, missing];
+
+        for (var frames = 0; frames < 10_000 && !all.All(o => o.IsDone); frames++)
+        {
+            RunFrames();
+            Thread.Yield();
+        }
+
+        Assert.All(all, o => Assert.True(o.IsDone));
+        Assert.Equal("label", ((TextResource)resource.Asset!).Text);
+        Assert.Equal("label", open.AssetBundle!.LoadAsset<TextResource>("Label")!.Text);
+        Assert.Null(broken.AssetBundle);
+        Assert.Contains("broken", broken.Error);
+        Assert.Contains(errors, e => e.StartsWith("asset bundle 'broken'"));
+        Assert.StartsWith("file not found", missing.Error);
+    }
+
     // The archives are made when a case runs: some are large, and listing the tests would otherwise make them all.
     private static readonly Dictionary<string, Func<byte[]>> RefusedBundles = new()
     {
@@ -97,7 +123,7 @@ public sealed class BundleAndSceneTests : ResourceFolderTestBase
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.InRange(archive.Length, 1, 64 * 1024);
-        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+        Assert.InRange(allocated, 0, 1024 * 1024);
     }
 
     // Writes the given uncompressed size into every local and central header of a zip archive.

@@ -45,6 +45,24 @@ public class PlayerPrefsTests : EngineTestBase, IDisposable
     }
 
     [Fact]
+    public void A_change_the_disk_refuses_is_logged_kept_in_memory_and_leaves_the_file_as_it_was()
+    {
+        PlayerPrefs.SetInt("level", 7);
+        var errors = new List<string>();
+        World.Log.MessageReceived += (text, _, level) => { if (level == LogLevel.Error) errors.Add(text); };
+        // A file where the folder should be makes every write fail, also for root.
+        folder.Write("blocked", "");
+        World.Application.PersistentDataPath = Path.Join(folder.Path, "blocked", "data");
+
+        PlayerPrefs.SetInt("level", 8);
+
+        Assert.Equal(8, PlayerPrefs.GetInt("level"));
+        Assert.Contains("cannot be written", Assert.Single(errors));
+        World.Application.PersistentDataPath = folder.Path;
+        Assert.Equal(7, PlayerPrefs.GetInt("level"));
+    }
+
+    [Fact]
     public void A_damaged_file_is_set_aside_and_logged()
     {
         folder.Write("prefs.json", "{not json");
