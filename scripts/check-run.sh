@@ -45,7 +45,7 @@ while [ $# -gt 0 ]; do
       reuse=1
       continue
       ;;
-    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content | --tap)
+    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content | --tap | --fallback-microphone)
       if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
         mistake "$option needs a value"
         continue
@@ -76,7 +76,7 @@ while [ $# -gt 0 ]; do
         mistake "--screenshot $value cannot be written"
       fi
       ;;
-    --microphone | --sdk)
+    --microphone | --fallback-microphone | --sdk)
       { [ -f "$value" ] && [ -r "$value" ]; } || mistake "$option $value is not a readable file"
       ;;
     --sdk-set)

@@ -14,6 +14,7 @@ public sealed record PlayerOptions
           --headless         run the same frames without a window
           --size WxH         window size (default 375x667)
           --microphone FILE  a WAV file that stands in for the microphone
+          --fallback-microphone FILE  a WAV file that stands in for the microphone when no capture device opens
           --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
           --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
           --content DIR      a content tree to develop from: its scripts come first and hot reload watches it
@@ -31,6 +32,7 @@ public sealed record PlayerOptions
     public int Width { get; init; } = 375;
     public int Height { get; init; } = 667;
     public string? Microphone { get; init; }
+    public string? FallbackMicrophone { get; init; }
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
     public string? Content { get; init; }
@@ -54,6 +56,7 @@ public sealed record PlayerOptions
                 "--headless" => options with { Headless = true },
                 "--size" => WithSize(options, Value()),
                 "--microphone" => options with { Microphone = Path.GetFullPath(Value()) },
+                "--fallback-microphone" => options with { FallbackMicrophone = Path.GetFullPath(Value()) },
                 "--sdk" => options with { SdkSettings = Path.GetFullPath(Value()) },
                 "--sdk-set" => WithSdkParameter(options, Value()),
                 "--content" => options with { Content = Path.GetFullPath(Value()) },

@@ -29,19 +29,30 @@ catch (DirectoryNotFoundException e)
     return 1;
 }
 if (options.Data is not null) world.Application.PersistentDataPath = Path.GetFullPath(options.Data);
-if (options.Microphone is not null)
+string? microphone = options.Microphone;
+if (microphone is null && options.FallbackMicrophone is not null)
+{
+    if (Engine.Audio.Microphone.Devices is [var live, ..])
+        Console.WriteLine($"Microphone: live capture from {live}");
+    else
+    {
+        microphone = options.FallbackMicrophone;
+        Console.WriteLine($"Microphone: no capture device opens, the WAV file {microphone} stands in");
+    }
+}
+if (microphone is not null)
 {
     try
     {
-        Engine.Audio.WavFile.Read(options.Microphone);
+        Engine.Audio.WavFile.Read(microphone);
     }
-    catch (InvalidDataException e)
+    catch (Exception e) when (e is InvalidDataException or IOException)
     {
-        Console.Error.WriteLine($"error: --microphone: {e.Message}");
+        Console.Error.WriteLine($"error: {(microphone == options.Microphone ? "--microphone" : "--fallback-microphone")}: {e.Message}");
         return 2;
     }
 }
-Engine.Audio.Microphone.WavDevicePath = options.Microphone;
+Engine.Audio.Microphone.WavDevicePath = microphone;
 if (options.Content is not null)
 {
     if (!Directory.Exists(Path.Join(options.Content, "resources")))

@@ -11,8 +11,11 @@ public sealed class DemoWalkTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons and the first hero's Open button.
+    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstHeroOpen = "332,115";
+
     [Fact]
-    public async Task The_lobby_opens_and_a_chat_line_goes_round_the_gateway_and_is_shown()
+    public async Task The_walk_chats_sends_a_voice_message_and_opens_a_hero_through_the_dev_servers_and_gateway()
     {
         string data = Path.Join(folder.Path, "data");
         await using var servers = await PackagedDevServers.StartAsync(folder.Path);
@@ -20,15 +23,18 @@ public sealed class DemoWalkTests : IDisposable
 
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
             "--package", servers.Package, "--data", data, "--headless", "--sdk-set", "gatewayPort=" + gateway.Port,
-            // The lobby's Chat button, at the middle of the 375 x 667 window.
-            "--tap", "187,303@chat: connected to the gateway"]);
+            "--microphone", Path.Join(Repository.Content, "voice", "microphone.wav"),
+            "--tap", ChatButton + "@chat: connected to the gateway",
+            "--tap", VoiceButton + "@chat: received from",
+            "--tap", VoiceButton + "@voice: recorded 4 s",
+            "--tap", HeroesButton + "@voice: playing",
+            "--tap", FirstHeroOpen + "@heroes: list of"]);
         var errors = player.StandardError.ReadToEndAsync();
         string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
             ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
             : []);
-        ClientFrame? Chat() => gateway.Sessions.SelectMany(s => s.Received).FirstOrDefault(f => f.SysId == GatewayWire.ChatSysId);
         var waited = Stopwatch.StartNew();
-        while (!(Chat() is not null && Log().Contains("chat: received from")) && !player.HasExited && waited.Elapsed < Limit)
+        while (!Log().Contains("heroes: detail of") && !player.HasExited && waited.Elapsed < Limit)
             Thread.Sleep(100);
         using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
             quit.WaitForExit();
@@ -38,11 +44,23 @@ public sealed class DemoWalkTests : IDisposable
         string walked = Log();
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("lobby: open", walked);
-        Assert.Contains("lobby: Chat pressed", walked);
-        string name = File.ReadAllText(Path.Join(data, "prefs.json")).Split("Sailor")[1][..4];
-        ClientFrame chat = Chat() ?? throw new Xunit.Sdk.XunitException("the gateway received no chat packet; log:\n" + walked);
-        Assert.Equal($"Sailor{name}\nHello from Sailor{name}!", System.Text.Encoding.UTF8.GetString(chat.Body));
-        Assert.Contains($"chat: received from Sailor{name}", walked);
+        string name = "Sailor" + File.ReadAllText(Path.Join(data, "prefs.json")).Split("Sailor")[1][..4];
+        var packets = gateway.Sessions.SelectMany(s => s.Received).Where(f => f.SysId == GatewayWire.ChatSysId).ToList();
+        Assert.True(packets.Count == 2, $"{packets.Count} chat-system packets; log:\n{walked}");
+        Assert.Equal((1, $"{name}\nHello from {name}!"), (packets[0].CmdId, System.Text.Encoding.UTF8.GetString(packets[0].Body)));
+        Assert.Contains($"chat: received from {name}", walked);
+
+        Assert.Equal(2, packets[1].CmdId);
+        Assert.Matches($"voice: sent [45] s in {packets[1].Body.Length} bytes", walked);
+        // The meter counts begun seconds, so the stop came after three seconds of 8 kHz sound and well before five; the
+        // message came back and played in whole 20 ms frames.
+        int samples = int.Parse(System.Text.RegularExpressions.Regex.Match(walked, "voice: playing a message of (\\d+) samples").Groups[1].Value);
+        Assert.InRange(samples, 3 * 8000, 5 * 8000);
+        Assert.Equal(0, samples % 160);
+
+        string firstHero = File.ReadLines(Path.Join(Repository.Content, "resources", "Dev", "Config", "Hero.csv")).ElementAt(2).Split(',')[1];
+        Assert.Contains("heroes: list of 60", walked);
+        Assert.Contains("heroes: detail of " + firstHero, walked);
         Assert.Contains("Game over after", walked);
     }
 }

@@ -5,6 +5,8 @@ local reload = require 'reload'
 reload.watch('Game')
 local Lobby = reload.require 'Lobby'
 local Chat = reload.require 'Chat'
+local Heroes = reload.require 'Heroes'
+local Voice = reload.require 'Voice'
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
@@ -33,11 +35,13 @@ CS.Debugger.Log("Game started")
 -- modules, say): the failure is logged instead of stopping the game script.
 local function openLobby()
     local lobby = Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
-        Start = function() end,
+        Start = function() Heroes.Open() end,
         Shop = function() Chat.Send() end,
-        Options = function() end,
+        Options = function() Voice.Toggle() end,
     })
     Chat.Open(lobby.SelfRect, Lobby.PlayerName())
+    Voice.Open(lobby:Get("OptionsLabel"), Chat.SysId)
+    Chat.OnCommand(Voice.Cmd, Voice.Play)
 end
 local opened, failure = xpcall(openLobby, debug.traceback)
 if not opened then
