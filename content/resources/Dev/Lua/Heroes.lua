@@ -1,5 +1,5 @@
 -- The hero list: a scroll view over the rows of the "Hero" table (an icon from the atlas, escaped rich text, a slider
--- showing the hero's power, a button), and the detail window with the skeletal hero and sparks over the grayed list.
+-- showing the hero's power, a button), and the detail window with the skeletal hero and sparks over the list, set to gray.
 local Heroes = {}
 local gui = CS.KGui.KGuiManager
 local escape = CS.KGui.KGuiImageText.Escape
@@ -8,10 +8,7 @@ local Vector2 = CS.Engine.Vector2
 local RowHeight = 110
 local MaxPower = 1000
 
-local function setText(widget, text)
-    widget._Text.SupportRichText = false
-    widget._Text.Content = text
-end
+local setText = require 'PlainText'
 
 -- The table's rows by id; a row's fields are read from the table the first time one of them is asked for.
 local function readTable()

@@ -5,10 +5,7 @@ local prefs = CS.Engine.PlayerPrefs
 
 local NameKey = "playerName"
 
-local function setText(widget, text)
-    widget._Text.SupportRichText = false
-    widget._Text.Content = text
-end
+local setText = require 'PlainText'
 
 -- The name this installation plays under, made up once and kept in the player prefs.
 function Lobby.PlayerName()
