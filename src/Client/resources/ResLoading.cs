@@ -43,6 +43,8 @@ public sealed class ResLoading : IDisposable
     private readonly Dictionary<string, LoadingData> m_AsyncDownLoadingData = [];
     private bool m_isSetToUse;
     private LoadingData?[] m_DownLoads = [];
+    /// <summary>Finished transfers being checked and written in the background, in the order they finished.</summary>
+    private readonly List<(LoadingData Data, Task<SaveOutcome> Outcome)> m_Saving = [];
     private readonly ResVersionControler m_TmpControler = new();
     private readonly string m_res_timesnapPath;
     private long m_LoadedSize;
@@ -136,29 +138,7 @@ public sealed class ResLoading : IDisposable
         {
             if (!AnswerErrorDialog())
                 return false;
-            bool finished = m_DownLoadingQueue.Count == 0;
-            for (int i = 0; i < m_DownLoads.Length; i++)
-            {
-                LoadingData? data = m_DownLoads[i];
-                if (data == null)
-                    continue;
-                if (data.downLoad.IsDone)
-                {
-                    m_DownLoads[i] = null;
-                    bool belowLimit = Save(data, requeue: m_DownLoadingQueue.Enqueue);
-                    data.downLoad.Dispose();
-                    if (!belowLimit)
-                        OpenErrorDialog(data);
-                    if (m_DownLoadingQueue.Count > 0)
-                    {
-                        m_DownLoads[i] = m_DownLoadingQueue.Dequeue();
-                        finished = false;
-                    }
-                    continue;
-                }
-                WatchStall(data);
-                finished = false;
-            }
+            bool finished = Poll(m_DownLoadingQueue.Enqueue, () => m_DownLoadingQueue.Count > 0 ? m_DownLoadingQueue.Dequeue() : null, watchStalls: true);
             ReportProgress();
             return Checkpoint(finished);
         }
@@ -180,29 +160,7 @@ public sealed class ResLoading : IDisposable
         {
             if (!AnswerErrorDialog())
                 return false;
-            bool finished = m_AsyncDownLoading.Count == 0;
-            for (int i = 0; i < m_DownLoads.Length; i++)
-            {
-                LoadingData? data = m_DownLoads[i];
-                if (data == null)
-                    continue;
-                if (!data.downLoad.IsDone)
-                {
-                    finished = false;
-                    continue;
-                }
-                m_DownLoads[i] = null;
-                bool belowLimit = Save(data, requeue: m_AsyncDownLoading.Add);
-                data.downLoad.Dispose();
-                if (!belowLimit)
-                    OpenErrorDialog(data);
-                if (m_AsyncDownLoading.Count > 0)
-                {
-                    m_DownLoads[i] = TakeNextAsync();
-                    finished = false;
-                }
-            }
-            return Checkpoint(finished);
+            return Checkpoint(Poll(m_AsyncDownLoading.Add, () => m_AsyncDownLoading.Count > 0 ? TakeNextAsync() : null, watchStalls: false));
         }
     }
 
@@ -219,10 +177,58 @@ public sealed class ResLoading : IDisposable
     {
         foreach (LoadingData? data in m_DownLoads)
             data?.downLoad.Dispose();
+        // A write still running would otherwise land in the cache after the downloader is gone.
+        Task.WaitAll(m_Saving.Select(s => (Task)s.Outcome));
+        foreach ((LoadingData data, _) in m_Saving)
+            data.downLoad.Dispose();
+        m_Saving.Clear();
         m_TmpControler.Clear();
         m_AsyncDownLoadingData.Clear();
         m_CachedFileList = null;
         m_WaitingError = null;
+    }
+
+    /// <summary>
+    /// One poll of a phase: records the saves that finished, hands each finished transfer to a background check and
+    /// write, and fills every free slot with the next file in line. True once nothing is in line, running or saving.
+    /// </summary>
+    private bool Poll(Action<LoadingData> requeue, Func<LoadingData?> takeNext, bool watchStalls)
+    {
+        RecordFinishedSaves(requeue);
+        bool running = false;
+        for (int i = 0; i < m_DownLoads.Length; i++)
+        {
+            LoadingData? data = m_DownLoads[i];
+            if (data != null && data.downLoad.IsDone)
+            {
+                LoadingData finished = data;
+                m_Saving.Add((finished, Task.Run(() => CheckAndWrite(finished))));
+                data = null;
+            }
+            data ??= takeNext();
+            m_DownLoads[i] = data;
+            if (data == null)
+                continue;
+            if (!data.downLoad.IsDone && watchStalls)
+                WatchStall(data);
+            running = true;
+        }
+        return !running && m_Saving.Count == 0;
+    }
+
+    /// <summary>Books the saves that finished, in the order their transfers finished.</summary>
+    private void RecordFinishedSaves(Action<LoadingData> requeue)
+    {
+        int recorded = 0;
+        while (recorded < m_Saving.Count && m_Saving[recorded].Outcome.IsCompleted)
+        {
+            (LoadingData data, Task<SaveOutcome> outcome) = m_Saving[recorded++];
+            bool belowLimit = Record(data, outcome.Result, requeue);
+            data.downLoad.Dispose();
+            if (!belowLimit)
+                OpenErrorDialog(data);
+        }
+        m_Saving.RemoveRange(0, recorded);
     }
 
     private LoadingData TakeNextAsync()
@@ -331,10 +337,10 @@ public sealed class ResLoading : IDisposable
     }
 
     /// <summary>
-    /// Saves a finished transfer, or puts the file back in line when it failed or its bytes do not match the list.
-    /// False on the third failure in a row of one file (its count then starts again).
+    /// Checks a finished transfer against its file-list entry and writes it into the cache; runs off the main thread,
+    /// so it touches nothing but the transfer and the disk.
     /// </summary>
-    private bool Save(LoadingData data, Action<LoadingData> requeue)
+    private SaveOutcome CheckAndWrite(LoadingData data)
     {
         ResFileTimesnap entry = data.timesnap;
         string? failure = data.downLoad.Error;
@@ -345,13 +351,36 @@ public sealed class ResLoading : IDisposable
         else if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
             failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
                 bytes.LongLength, CRC32.crc32(bytes), entry.fileSize, entry.crc);
-        if (failure == null && !TryWriteCacheFile(data.LowerPath, bytes!))
+        if (failure != null)
+            return new SaveOutcome(failure, null, null);
+        string path = SafePath.Under(m_PersistentDataPath, data.LowerPath)!;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, bytes!);
+            return new SaveOutcome(null, null, null);
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            return new SaveOutcome(null, path, e);
+        }
+    }
+
+    /// <summary>
+    /// Books a checked transfer on the main thread: saved, or back in line when it failed or the disk refused it.
+    /// False on the third failure in a row of one file (its count then starts again).
+    /// </summary>
+    private bool Record(LoadingData data, SaveOutcome outcome, Action<LoadingData> requeue)
+    {
+        ResFileTimesnap entry = data.timesnap;
+        if (outcome.DiskFailure != null)
         {
             // The disk is to blame, not the transfer: the file waits in line without counting a failure.
+            OnDiskFailure(outcome.DiskPath!, outcome.DiskFailure);
             requeue(data);
             return true;
         }
-        if (failure == null)
+        if (outcome.Failure == null)
         {
             m_ErrorCount.Remove(entry.path);
             m_needSaveCount++;
@@ -362,7 +391,7 @@ public sealed class ResLoading : IDisposable
             m_TmpControler.addNode(entry.path, entry.versionValue, entry.fileSize, entry.isAsync, entry.crc);
             return true;
         }
-        EngineLog.Error("downLoad file error!!! url:" + data.LowerPath + " errorInfo:" + failure);
+        EngineLog.Error("downLoad file error!!! url:" + data.LowerPath + " errorInfo:" + outcome.Failure);
         requeue(data);
         int count = m_ErrorCount.GetValueOrDefault(entry.path) + 1;
         if (count < MAX_ERROR_COUNT)
@@ -374,20 +403,6 @@ public sealed class ResLoading : IDisposable
         return false;
     }
 
-    /// <summary>Writes the file whole or not at all; false, with the disk dialog, when the disk refuses it.</summary>
-    private bool TryWriteCacheFile(string lowerPath, byte[] bytes)
-    {
-        string path = SafePath.Under(m_PersistentDataPath, lowerPath)!;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
-        {
-            OnDiskFailure(path, e);
-            return false;
-        }
-    }
+    /// <summary>What the check and write of one transfer came to: a failure of the transfer, or of the disk, or neither.</summary>
+    private readonly record struct SaveOutcome(string? Failure, string? DiskPath, Exception? DiskFailure);
 }

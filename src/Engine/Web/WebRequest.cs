@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Engine.Web;
@@ -104,15 +105,40 @@ public sealed class WebRequest : IDisposable
     {
         await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
         long length = Interlocked.Read(ref expected);
-        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 4096);
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+        if (length is >= 0 and < int.MaxValue)
+            return await ReadKnownLengthAsync(stream, (int)length).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            buffer.Write(chunk, 0, read);
-            Interlocked.Add(ref received, read);
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                Interlocked.Add(ref received, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>Reads a body of announced length straight into its array; a body that ends early is an error.</summary>
+    private async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length)
+    {
+        var body = new byte[length];
+        int filled = 0;
+        while (filled < length)
+        {
+            int read = await stream.ReadAsync(body.AsMemory(filled), cancel.Token).ConfigureAwait(false);
+            if (read == 0)
+                throw new IOException($"the answer ended after {filled} of {length} bytes");
+            filled += read;
+            Interlocked.Add(ref received, read);
+        }
+        return body;
     }
 
     private void Finish(byte[]? body, string? failure)

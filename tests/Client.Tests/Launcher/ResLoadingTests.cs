@@ -53,7 +53,7 @@ public sealed class ResLoadingTests : IDisposable
     {
         var cached = Cached(("Dev/Old", 1), ("Dev/New", 3), ("Dev/Pinned", 1));
 
-        var loading = new ResLoading(1, new ResVersionControlCollection(0), cached, ["Dev/Pinned"], server.BaseUrl, Cache);
+        using var loading = new ResLoading(1, new ResVersionControlCollection(0), cached, ["Dev/Pinned"], server.BaseUrl, Cache);
 
         Assert.Equal(["Dev/New", "Dev/Pinned"], loading.GetAssetLoadList()!.Keys.Order());
         Assert.All(loading.GetAssetLoadList()!.Values, f => Assert.True(f.IsDownLoaded));
@@ -65,7 +65,7 @@ public sealed class ResLoadingTests : IDisposable
     [InlineData(8, 6)]
     public void At_most_six_transfers_run_at_once(int files, int started)
     {
-        var loading = new ResLoading(1, Release(files), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+        using var loading = new ResLoading(1, Release(files), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         Assert.False(loading.IsDone);
         WaitFor(() => server.Requests.Count >= started);
         Thread.Sleep(200);
@@ -77,7 +77,7 @@ public sealed class ResLoadingTests : IDisposable
     [Fact]
     public void The_file_list_is_written_once_more_than_thirty_files_are_saved_and_at_the_end()
     {
-        var loading = new ResLoading(1, Release(40), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+        using var loading = new ResLoading(1, Release(40), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         string listFile = Path.Join(Cache, "res.timesnap");
         bool writtenMidway = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -98,7 +98,7 @@ public sealed class ResLoadingTests : IDisposable
     [Fact]
     public void A_background_file_the_game_asks_for_is_fetched_at_the_next_free_slot()
     {
-        var loading = new ResLoading(1, Release(20, isAsync: true), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+        using var loading = new ResLoading(1, Release(20, isAsync: true), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         Assert.Equal(0, loading.DownLoadCount);
         loading.StartAsyncDownLoad();
         Assert.False(loading.AsyncIsDone);

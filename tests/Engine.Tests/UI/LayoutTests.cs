@@ -21,6 +21,31 @@ public class LayoutTests : UiTestBase
         return (c[1].X - p[1].X, p[1].Y - c[1].Y);
     }
 
+    [Theory]
+    // Per size, the highest priority giving one wins, equal priorities give the largest; preferred is never below min.
+    [InlineData(1, 0, 10f, 10f, 50f, 1f)]
+    [InlineData(0, 1, 10f, 10f, 30f, 2f)]
+    [InlineData(0, 0, 10f, 10f, 50f, 2f)]
+    [InlineData(0, 1, 60f, 60f, 60f, 2f)]
+    public void Layout_sizes_are_chosen_per_value_among_the_elements(
+        int firstPriority, int secondPriority, float secondMin, float min, float preferred, float flexible)
+    {
+        var rect = Box("Cell", null, 10, 10);
+        var first = rect.SceneObject.AddComponent<LayoutElement>();
+        first.LayoutPriority = firstPriority;
+        first.PreferredWidth = 50;
+        first.FlexibleWidth = 1;
+        var second = rect.SceneObject.AddComponent<LayoutElement>();
+        second.LayoutPriority = secondPriority;
+        second.MinWidth = secondMin;
+        second.PreferredWidth = 30;
+        second.FlexibleWidth = 2;
+
+        Assert.Equal((min, preferred, flexible), LayoutUtility.GetSizes(rect, 0));
+        Assert.Equal((min, preferred, flexible),
+            (LayoutUtility.GetMinSize(rect, 0), LayoutUtility.GetPreferredSize(rect, 0), LayoutUtility.GetFlexibleSize(rect, 0)));
+    }
+
     [Fact]
     public void A_horizontal_group_places_children_with_padding_and_spacing_and_shares_spare_room_by_weight()
     {

@@ -113,11 +113,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         float min, preferred, flexible;
         if (controlSize)
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+            (min, preferred, flexible) = LayoutUtility.GetSizes(child, axis);
         else
         {
             min = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;

@@ -25,25 +25,48 @@ public static class LayoutUtility
 
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)
     {
-        var result = defaultValue;
-        var priority = int.MinValue;
+        var pick = new Pick(defaultValue);
+        foreach (var component in rect.SceneObject.Components)
+            if (component is ILayoutElement element && component is not Behaviour { IsActiveAndEnabled: false })
+                pick.Offer(property(element), element.LayoutPriority);
+        return pick.Result;
+    }
+
+    /// <summary>The minimum, preferred and flexible size along an axis, in one pass over the layout elements.</summary>
+    public static (float Min, float Preferred, float Flexible) GetSizes(RectTransform rect, int axis)
+    {
+        Pick min = new(0), preferred = new(0), flexible = new(0);
         foreach (var component in rect.SceneObject.Components)
         {
-            if (component is not ILayoutElement element) continue;
-            if (component is Behaviour { IsActiveAndEnabled: false }) continue;
-            var value = property(element);
-            if (value < 0) continue;
-            if (element.LayoutPriority > priority)
+            if (component is not ILayoutElement element || component is Behaviour { IsActiveAndEnabled: false }) continue;
+            var priority = element.LayoutPriority;
+            min.Offer(axis == 0 ? element.MinWidth : element.MinHeight, priority);
+            preferred.Offer(axis == 0 ? element.PreferredWidth : element.PreferredHeight, priority);
+            flexible.Offer(axis == 0 ? element.FlexibleWidth : element.FlexibleHeight, priority);
+        }
+        return (min.Result, MathF.Max(min.Result, preferred.Result), flexible.Result);
+    }
+
+    /// <summary>One size being chosen among the elements: the highest priority that gives one wins, then the largest.</summary>
+    private struct Pick(float defaultValue)
+    {
+        private int priority = int.MinValue;
+
+        public float Result { get; private set; } = defaultValue;
+
+        public void Offer(float value, int valuePriority)
+        {
+            if (value < 0) return;
+            if (valuePriority > priority)
             {
-                result = value;
-                priority = element.LayoutPriority;
+                Result = value;
+                priority = valuePriority;
             }
-            else if (element.LayoutPriority == priority && value > result)
+            else if (valuePriority == priority && value > Result)
             {
-                result = value;
+                Result = value;
             }
         }
-        return result;
     }
 
     internal static bool IgnoresLayout(RectTransform rect)
