@@ -11,8 +11,10 @@ public sealed class DemoWalkTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons and the first hero's Open button.
-    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstHeroOpen = "332,115";
+    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the first hero's Open button and the hero
+    // window's Close button.
+    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstHeroOpen = "332,115",
+        HeroClose = "187,503";
 
     [Fact]
     public async Task The_walk_chats_sends_a_voice_message_and_opens_a_hero_through_the_dev_servers_and_gateway()
@@ -28,13 +30,14 @@ public sealed class DemoWalkTests : IDisposable
             "--tap", VoiceButton + "@chat: received from",
             "--tap", VoiceButton + "@voice: recorded 4 s",
             "--tap", HeroesButton + "@voice: playing",
-            "--tap", FirstHeroOpen + "@heroes: list of"]);
+            "--tap", FirstHeroOpen + "@heroes: list of",
+            "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
         string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
             ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
             : []);
         var waited = Stopwatch.StartNew();
-        while (!Log().Contains("heroes: detail of") && !player.HasExited && waited.Elapsed < Limit)
+        while (!Log().Contains("heroes: detail closed") && !player.HasExited && waited.Elapsed < Limit)
             Thread.Sleep(100);
         using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
             quit.WaitForExit();
@@ -61,6 +64,7 @@ public sealed class DemoWalkTests : IDisposable
         string firstHero = File.ReadLines(Path.Join(Repository.Content, "resources", "Dev", "Config", "Hero.csv")).ElementAt(2).Split(',')[1];
         Assert.Contains("heroes: list of 60", walked);
         Assert.Contains("heroes: detail of " + firstHero, walked);
+        Assert.Contains("heroes: detail closed", walked);
         Assert.Contains("Game over after", walked);
     }
 }

@@ -67,6 +67,8 @@ public class PlayerHeadlessTests
     [InlineData("--size", "100")]
     [InlineData("--bogus")]
     [InlineData("--data")]
+    [InlineData("--tap", "10@lobby")]
+    [InlineData("--tap", "10,20@")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);

@@ -1,5 +1,6 @@
 -- The hero list: a scroll view over the rows of the "Hero" table (an icon from the atlas, escaped rich text, a slider
--- showing the hero's power, a button), and the detail window with the skeletal hero and sparks over the list, set to gray.
+-- showing the hero's power, a button), and the detail window with the skeletal hero and sparks over a blurred snapshot
+-- of the list set to gray.
 local Heroes = {}
 local gui = CS.KGui.KGuiManager
 local escape = CS.KGui.KGuiImageText.Escape
@@ -28,6 +29,8 @@ local heroes
 local function openDetail(list, hero)
     local root = gui.GuiRoot
     list.SelfRect.IsGroupGray = true
+    root:SetCameraTexure("gray", true, true)
+    -- The window has a canvas of its own, sorted above the root canvas that shows the snapshot.
     local detail = gui.GetMoudle(root.WindowBase, "HeroDetailMoudle", "Default", 10)
     setText(detail:Get("Name"), hero.name)
     setText(detail:Get("Title"), hero.title .. " · power " .. hero.power)
@@ -42,6 +45,7 @@ local function openDetail(list, hero)
     detail:Get("Close"):AddOnClick(function()
         CS.Debugger.Log("heroes: detail closed")
         detail:Destroy()
+        root:SetCameraTexure("gray", false, false)
         list.SelfRect.IsGroupGray = false
     end, nil)
     CS.Debugger.Log("heroes: detail of " .. hero.name)
