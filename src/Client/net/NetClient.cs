@@ -736,7 +736,15 @@ public abstract class NetClient
         {
             while (true)
             {
-                ReadOnlyMemory<byte> bytes = frame.Length > batch.Length ? frame : PackQueued(batch, frame, generation, out frame);
+                ReadOnlyMemory<byte> bytes = frame;
+                if (frame.Length > batch.Length)
+                {
+                    frame = [];
+                }
+                else
+                {
+                    bytes = PackQueued(batch, frame, generation, out frame);
+                }
                 while (bytes.Length > 0)
                 {
                     int count = await socket.SendAsync(bytes, SocketFlags.DontRoute).ConfigureAwait(false);
