@@ -83,7 +83,7 @@ while [ $# -gt 0 ]; do
       [[ "$value" == ?*=* ]] || mistake "--sdk-set wants KEY=VALUE, not '$value'"
       ;;
     --tap)
-      [[ "$value" =~ ^[0-9]+,[0-9]+@. ]] || mistake "--tap wants X,Y@TEXT, not '$value'"
+      [[ "$value" =~ ^[0-9]+,[0-9]+(\>[0-9]+,[0-9]+)?@. ]] || mistake "--tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '$value'"
       ;;
   esac
 done

@@ -18,11 +18,18 @@ public sealed record PlayerOptions
           --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
           --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
           --content DIR      a content tree to develop from: its scripts come first and hot reload watches it
-          --tap X,Y@TEXT     tap the window pixel X,Y (from the top-left) once a log line holds TEXT (repeatable, in order)
+          --tap X,Y@TEXT     tap the window pixel X,Y (from the top-left) once a log line holds TEXT (repeatable, in order);
+                             X,Y>X2,Y2@TEXT drags from X,Y to X2,Y2 instead
         """;
 
-    /// <summary>A scripted tap at a window pixel, made once a log line holding <see cref="AfterLog"/> has appeared.</summary>
-    public sealed record Tap(int X, int Y, string AfterLog);
+    /// <summary>
+    /// A scripted tap at a window pixel, or a drag from it to another, made once a log line holding
+    /// <see cref="AfterLog"/> has appeared.
+    /// </summary>
+    public sealed record Tap(int X, int Y, string AfterLog, int ToX, int ToY)
+    {
+        public bool IsDrag => (ToX, ToY) != (X, Y);
+    }
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
     public string? Data { get; init; }
@@ -84,13 +91,20 @@ public sealed record PlayerOptions
     private static PlayerOptions WithTap(PlayerOptions options, string text)
     {
         int at = text.IndexOf('@');
-        var point = at > 0 ? text[..at].Split(',') : [];
-        if (point.Length != 2 || at == text.Length - 1
-            || !int.TryParse(point[0], NumberStyles.None, CultureInfo.InvariantCulture, out var x)
-            || !int.TryParse(point[1], NumberStyles.None, CultureInfo.InvariantCulture, out var y))
-            throw new FormatException($"--tap wants X,Y@TEXT, not '{text}'");
-        return options with { Taps = [.. options.Taps, new Tap(x, y, text[(at + 1)..])] };
+        var ends = at > 0 ? text[..at].Split('>') : [];
+        if (ends.Length is not (1 or 2) || at == text.Length - 1 || ends.Select(Point).ToArray() is not [var (x, y), ..] points
+            || points.Any(p => p is null))
+            throw new FormatException($"--tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '{text}'");
+        var (toX, toY) = points[^1]!.Value;
+        return options with { Taps = [.. options.Taps, new Tap(x, y, text[(at + 1)..], toX, toY)] };
     }
+
+    private static (int X, int Y)? Point(string text) =>
+        text.Split(',') is [var x, var y]
+        && int.TryParse(x, NumberStyles.None, CultureInfo.InvariantCulture, out var px)
+        && int.TryParse(y, NumberStyles.None, CultureInfo.InvariantCulture, out var py)
+            ? (px, py)
+            : null;
 
     private static int PositiveInt(string text, string option) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 && value <= 100_000

@@ -4,14 +4,17 @@ using Engine.Rendering;
 namespace Player;
 
 /// <summary>
-/// Plays scripted taps over another host's input, for runs without a person at the controls: each tap waits until a
-/// log line containing its text has appeared (at any time since the start) and the tap before it is done, lets a few
-/// frames pass, then holds the pointer down at its window pixel for two frames and lifts it.
+/// Plays scripted taps and drags over another host's input, for runs without a person at the controls: each waits
+/// until a log line containing its text has appeared (at any time since the start) and the one before it is done, lets
+/// a few frames pass, then holds the pointer down at its window pixel for two frames; a drag then moves it to its end
+/// over ten frames and holds it there for thirty, so that it is let go at rest. Then the pointer is lifted.
 /// </summary>
 public sealed class TappingHost : IProgramHost
 {
     private const int SettleFrames = 10;
-    private const int DownFrames = 2;
+    private const int PressFrames = 2;
+    private const int DragMoveFrames = 10;
+    private const int DragHoldFrames = 30;
 
     private readonly IProgramHost inner;
     private readonly Queue<PlayerOptions.Tap> taps;
@@ -48,14 +51,18 @@ public sealed class TappingHost : IProgramHost
                 return;
         }
         phaseFrames++;
-        if (phaseFrames <= SettleFrames)
+        int step = phaseFrames - SettleFrames;
+        if (step <= 0)
             return;
-        var position = new Vector2(tap.X, Backend.Height - tap.Y);
-        bool down = phaseFrames <= SettleFrames + DownFrames;
-        input.ReportPointer(position, down);
+        bool drag = tap.IsDrag;
+        int moveFrames = drag ? DragMoveFrames : 0, downFrames = PressFrames + moveFrames + (drag ? DragHoldFrames : 0);
+        float along = Math.Clamp((step - PressFrames) / (float)Math.Max(1, moveFrames), 0f, 1f);
+        var window = new Vector2(tap.X + (tap.ToX - tap.X) * along, tap.Y + (tap.ToY - tap.Y) * along);
+        bool down = step <= downFrames;
+        input.ReportPointer(new Vector2(window.X, Backend.Height - window.Y), down);
         if (down)
             return;
-        Console.WriteLine($"Tapped {tap.X},{tap.Y}");
+        Console.WriteLine(drag ? $"Dragged {tap.X},{tap.Y} to {tap.ToX},{tap.ToY}" : $"Tapped {tap.X},{tap.Y}");
         taps.Dequeue();
         phaseFrames = 0;
     }

@@ -11,10 +11,10 @@ public sealed class DemoWalkTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the first hero's Open button and the hero
-    // window's Close button.
-    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstHeroOpen = "332,115",
-        HeroClose = "187,503";
+    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the top row's Open button of the hero list,
+    // the hero window's Close button; and a drag that scrolls the list up by 330 pixels, six rows of 55.
+    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", TopRowOpen = "332,115",
+        HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
 
     [Fact]
     public async Task The_walk_chats_sends_a_voice_message_and_opens_a_hero_through_the_dev_servers_and_gateway()
@@ -30,7 +30,8 @@ public sealed class DemoWalkTests : IDisposable
             "--tap", VoiceButton + "@chat: received from",
             "--tap", VoiceButton + "@voice: recorded 4 s",
             "--tap", HeroesButton + "@voice: playing",
-            "--tap", FirstHeroOpen + "@heroes: list of",
+            "--tap", ScrollSixRows + "@heroes: list of",
+            "--tap", TopRowOpen + "@heroes: list of",
             "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
         string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
@@ -61,9 +62,11 @@ public sealed class DemoWalkTests : IDisposable
         Assert.InRange(samples, 3 * 8000, 5 * 8000);
         Assert.Equal(0, samples % 160);
 
-        string firstHero = File.ReadLines(Path.Join(Repository.Content, "resources", "Dev", "Config", "Hero.csv")).ElementAt(2).Split(',')[1];
+        // After the names and types lines, the seventh row: the top one once six have scrolled away.
+        string seventhHero = File.ReadLines(Path.Join(Repository.Content, "resources", "Dev", "Config", "Hero.csv")).ElementAt(8).Split(',')[1];
         Assert.Contains("heroes: list of 60", walked);
-        Assert.Contains("heroes: detail of " + firstHero, walked);
+        Assert.True(walked.Contains("heroes: detail of " + seventhHero),
+            $"not the detail of {seventhHero}: " + string.Join(" | ", walked.Split('\n').Where(line => line.Contains("heroes:"))));
         Assert.Contains("heroes: detail closed", walked);
         Assert.Contains("Game over after", walked);
     }

@@ -69,6 +69,7 @@ public class PlayerHeadlessTests
     [InlineData("--data")]
     [InlineData("--tap", "10@lobby")]
     [InlineData("--tap", "10,20@")]
+    [InlineData("--tap", "10,20>30@x")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);

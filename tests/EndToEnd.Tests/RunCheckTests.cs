@@ -12,7 +12,8 @@ public class RunCheckTests
     [InlineData("run: --screenshot /etc/passwd/shot.png cannot be written", "--headless", "--screenshot", "/etc/passwd/shot.png")]
     [InlineData("run: --screenshot / is a folder, not a file", "--headless", "--screenshot", "/")]
     [InlineData("run: --microphone /nowhere.wav is not a readable file", "--headless", "--microphone", "/nowhere.wav")]
-    [InlineData("run: --tap wants X,Y@TEXT, not '10@lobby'", "--headless", "--tap", "10@lobby")]
+    [InlineData("run: --tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '10@lobby'", "--headless", "--tap", "10@lobby")]
+    [InlineData("run: --tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '1,2>3@lobby'", "--headless", "--tap", "1,2>3@lobby")]
     [InlineData("run: --reuse-servers wants a --data folder of its own, apart from the first client's", "--headless", "--reuse-servers")]
     [InlineData("run: no display found: run headless with ./run --headless --frames 30, or under a virtual display with xvfb-run ./run")]
     public void Each_mistake_is_one_line_and_exit_code_2(string line, params string[] args)
