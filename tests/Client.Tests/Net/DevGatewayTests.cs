@@ -26,13 +26,16 @@ public class DevGatewayTests
         GatewaySession session = await SettledSession(gateway);
 
         Assert.InRange(session.QueuedFrames, 0, 16);
-        Assert.InRange(session.Received.Count, 1, frames / 2);
+        Assert.InRange(session.ReceivedCount, 1, frames / 2);
         Assert.False(sending.IsCompleted);
 
         using var draining = new CancellationTokenSource();
         Task reading = stream.CopyToAsync(Stream.Null, draining.Token);
         await sending.WaitAsync(TimeSpan.FromSeconds(20));
-        await WaitUntil(() => session.Received.Count == frames + 1);
+        await WaitUntil(() => session.ReceivedCount == frames + 1);
+        // Only the first frames stay in the record, so a long-sending client cannot grow the gateway without end.
+        Assert.Equal(512, session.Received.Count);
+        Assert.True(session.Received.First().IsKeyRequest);
         await draining.CancelAsync();
         await Task.WhenAny(reading);
     }
@@ -54,10 +57,10 @@ public class DevGatewayTests
         int seen;
         do
         {
-            seen = session.Received.Count;
+            seen = (int)session.ReceivedCount;
             await Task.Delay(300);
         }
-        while (session.Received.Count != seen);
+        while (session.ReceivedCount != seen);
         return session;
     }
 

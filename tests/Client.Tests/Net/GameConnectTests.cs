@@ -495,7 +495,7 @@ public class GameConnectTests
 
         Assert.Equal(Enumerable.Range(0, count), net.Packets.Where(p => p.SysId == 1).Select(p => BitConverter.ToInt32(p.Body)));
         Assert.Equal(Enumerable.Range(0, count), net.Packets.Where(p => p.SysId == 3).Select(p => BitConverter.ToInt32(p.Body)));
-        Assert.Equal(count + 1, session.Received.Count);
+        Assert.Equal(count + 1, session.ReceivedCount);
         Assert.Empty(session.Problems);
     }
 }

@@ -27,6 +27,12 @@ public sealed class GatewayOptions
     /// </summary>
     public int MaxQueuedFrames { get; set; } = 256;
 
+    /// <summary>
+    /// Client frames a connection keeps in its record (<see cref="GatewaySession.Received"/>), the first ones; later
+    /// frames are only counted, so a client sending for hours cannot make the gateway hold all it sent.
+    /// </summary>
+    public int MaxRecordedFrames { get; set; } = 512;
+
     /// <summary>Closes each connection this long after its key message was sent; never when not set.</summary>
     public TimeSpan? DropAfterKey { get; set; }
 }

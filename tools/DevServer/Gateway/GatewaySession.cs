@@ -44,8 +44,13 @@ public sealed class GatewaySession : IAsyncDisposable
     /// <summary>Frames waiting to be sent.</summary>
     public int QueuedFrames => outgoing.Reader.Count;
 
-    /// <summary>Client frames read so far, key request included, in arrival order.</summary>
+    /// <summary>The first client frames read, key request included, in arrival order, up to the options' record size.</summary>
     public ConcurrentQueue<ClientFrame> Received { get; } = new();
+
+    /// <summary>How many client frames were read in all, recorded or not.</summary>
+    public long ReceivedCount => Interlocked.Read(ref receivedCount);
+
+    private long receivedCount;
 
     /// <summary>What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3).</summary>
     public ConcurrentQueue<string> Problems { get; } = new();
@@ -200,9 +205,11 @@ public sealed class GatewaySession : IAsyncDisposable
     {
         ushort key16 = keySent ? packetKey : (ushort)0;
         ClientFrame read = GatewayWire.ReadClientFrame(frame, key16)!;
-        Received.Enqueue(read);
+        long number = Interlocked.Increment(ref receivedCount);
+        if (number <= options.MaxRecordedFrames)
+            Received.Enqueue(read);
         if (!read.ChecksumValid)
-            Problems.Enqueue($"checksum mismatch on frame {Received.Count} (key {key16:X4})");
+            Problems.Enqueue($"checksum mismatch on frame {number} (key {key16:X4})");
         if (lastPacketIndex is uint last && read.PacketIndex - last is 0 or > 3)
             Problems.Enqueue($"packet index went from {last:X8} to {read.PacketIndex:X8}");
         lastPacketIndex = read.PacketIndex;
