@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using DevServer.Gateway;
 using Net;
 
@@ -6,9 +7,11 @@ namespace Bench;
 
 /// <summary>
 /// The client against the dev gateway on 127.0.0.1 in one process: microseconds per echoed round trip, and a
-/// burst of echoed packets (packets per second = operations per second of the burst benchmark).
+/// burst of echoed packets (packets per second = operations per second of the burst benchmark); each against a
+/// raw TCP echo of packets of the same size in the same process.
 /// </summary>
 [OperationsPerSecond]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class NetLoopbackBench
 {
     private const int BurstSize = 1000;
@@ -17,6 +20,7 @@ public class NetLoopbackBench
     private GameGateway gateway = null!;
     private readonly byte[] body = new byte[64];
     private int received;
+    private RawTcpEcho raw = null!;
 
     [Params(true, false)]
     public bool Encipher { get; set; }
@@ -28,17 +32,25 @@ public class NetLoopbackBench
         LuaConnect.RegistDispatcher((_, _, _) => received++);
         LuaConnect.Connect("127.0.0.1", gateway.Port);
         TickUntil(LuaConnect.IsConnect);
+        raw = new RawTcpEcho(PacketSize());
     }
+
+    /// <summary>The size of one sent frame (90 bytes), so that the raw echo moves packets of the same size.</summary>
+    private int PacketSize() => C2SNetPacketHeaderBase.HeaderSize + ClientNetPacketHeader.HeaderSize + body.Length;
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        raw.Dispose();
         LuaConnect.Destroy();
         LuaConnect.RegistDispatcher(null);
         gateway.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("round trip")]
+    public void RawRoundTrip() => raw.Exchange(1);
+
+    [Benchmark, BenchmarkCategory("round trip")]
     public void RoundTrip()
     {
         int target = received + 1;
@@ -46,7 +58,10 @@ public class NetLoopbackBench
         TickUntil(() => received >= target);
     }
 
-    [Benchmark(OperationsPerInvoke = BurstSize)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = BurstSize), BenchmarkCategory("burst")]
+    public void RawBurst() => raw.Exchange(BurstSize);
+
+    [Benchmark(OperationsPerInvoke = BurstSize), BenchmarkCategory("burst")]
     public void Burst()
     {
         int target = received + BurstSize;

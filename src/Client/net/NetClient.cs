@@ -64,6 +64,8 @@ public abstract class NetClient
     private const int MaxReceiveSize = 32767;
     private const int FramesPerCut = 128;
     private const int FramesPerTick = 128;
+    /// <summary>The most bytes of queued frames that one send carries.</summary>
+    private const int SendBatchSize = 16 * 1024;
     private const int RecvQueueWarnCount = 256;
 
     protected internal string mServerIP = "";
@@ -722,21 +724,39 @@ public abstract class NetClient
         }
     }
 
-    /// <summary>Sends frames one at a time, in queue order, until the queue is empty.</summary>
+    /// <summary>
+    /// Sends the queued frames in queue order until the queue is empty: each send carries the frames queued by then,
+    /// packed back to back, up to <see cref="SendBatchSize"/> bytes (a larger frame goes alone).
+    /// </summary>
     private async Task SendLoopAsync(Socket socket, int generation, byte[] frame)
     {
+        // A buffer of this loop's own: a late completion of an earlier socket can never read from a reused one.
+        byte[] batch = System.Buffers.ArrayPool<byte>.Shared.Rent(SendBatchSize);
         try
         {
             while (true)
             {
-                for (int sent = 0; sent < frame.Length;)
+                ReadOnlyMemory<byte> bytes = frame;
+                if (frame.Length > batch.Length)
                 {
-                    int count = await socket.SendAsync(frame.AsMemory(sent), SocketFlags.DontRoute).ConfigureAwait(false);
+                    frame = [];
+                }
+                else
+                {
+                    bytes = PackQueued(batch, frame, generation, out frame);
+                }
+                while (bytes.Length > 0)
+                {
+                    int count = await socket.SendAsync(bytes, SocketFlags.DontRoute).ConfigureAwait(false);
                     if (count <= 0)
                     {
                         throw new IOException("The packet is not be send.");
                     }
-                    sent += count;
+                    bytes = bytes[count..];
+                }
+                if (frame.Length > 0)
+                {
+                    continue;
                 }
                 lock (m_ar_Send_Lock)
                 {
@@ -758,6 +778,44 @@ public abstract class NetClient
                 EndSend(generation);
             }
         }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(batch);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="first"/> and the frames queued behind it into <paramref name="batch"/> while they fit;
+    /// <paramref name="left"/> is the taken frame that did not fit, or empty. Frames are taken only for the current
+    /// connection of <paramref name="generation"/>.
+    /// </summary>
+    private ReadOnlyMemory<byte> PackQueued(byte[] batch, byte[] first, int generation, out byte[] left)
+    {
+        first.CopyTo(batch, 0);
+        int length = first.Length;
+        left = [];
+        if (m_SendPacketQueue.Count == 0)
+        {
+            return batch.AsMemory(0, length);
+        }
+        lock (m_ar_Send_Lock)
+        {
+            if (!IsCurrent(generation) || !IsConnected())
+            {
+                return batch.AsMemory(0, length);
+            }
+            while (m_SendPacketQueue.Dequeue(out SendPacketData? next))
+            {
+                if (length + next.buffer.Length > batch.Length)
+                {
+                    left = next.buffer;
+                    break;
+                }
+                next.buffer.CopyTo(batch, length);
+                length += next.buffer.Length;
+            }
+        }
+        return batch.AsMemory(0, length);
     }
 
     private void EndSend(int generation)
