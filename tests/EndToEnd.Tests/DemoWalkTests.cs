@@ -11,10 +11,11 @@ public sealed class DemoWalkTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the top row's Open button of the hero list,
-    // the hero window's Close button; and a drag that scrolls the list up by 330 pixels, six rows of 55.
-    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", TopRowOpen = "332,115",
-        HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
+    // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the sender's name in the first chat line,
+    // the top row's Open button of the hero list, the hero window's Close button; and a drag that scrolls the list up
+    // by 330 pixels, six rows of 55.
+    private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstChatName = "160,505",
+        TopRowOpen = "332,115", HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
 
     [Fact]
     public async Task The_walk_chats_sends_a_voice_message_and_opens_a_hero_through_the_dev_servers_and_gateway()
@@ -27,7 +28,8 @@ public sealed class DemoWalkTests : IDisposable
             "--package", servers.Package, "--data", data, "--headless", "--sdk-set", "gatewayPort=" + gateway.Port,
             "--microphone", Path.Join(Repository.Content, "voice", "microphone.wav"),
             "--tap", ChatButton + "@chat: connected to the gateway",
-            "--tap", VoiceButton + "@chat: received from",
+            "--tap", FirstChatName + "@chat: received from",
+            "--tap", VoiceButton + "@chat: replying to",
             "--tap", VoiceButton + "@voice: recorded 4 s",
             "--tap", HeroesButton + "@voice: playing",
             "--tap", ScrollSixRows + "@heroes: list of",
@@ -53,6 +55,7 @@ public sealed class DemoWalkTests : IDisposable
         Assert.True(packets.Count == 2, $"{packets.Count} chat-system packets; log:\n{walked}");
         Assert.Equal((1, $"{name}\nHello from {name}!"), (packets[0].CmdId, System.Text.Encoding.UTF8.GetString(packets[0].Body)));
         Assert.Contains($"chat: received from {name}", walked);
+        Assert.Contains($"chat: replying to {name}", walked);
 
         Assert.Equal(2, packets[1].CmdId);
         Assert.Matches($"voice: sent [45] s in {packets[1].Body.Length} bytes", walked);

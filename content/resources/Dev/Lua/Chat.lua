@@ -30,7 +30,10 @@ local function show()
         if runs then
             for r = 0, runs.Count - 1 do
                 local name = senders[i]
-                runs[r]:AddOnClick(function() input.Text = "@" .. name .. " " end, nil)
+                runs[r]:AddOnClick(function()
+                    input.Text = "@" .. name .. " "
+                    CS.Debugger.Log("chat: replying to " .. name)
+                end, nil)
             end
         end
     end
