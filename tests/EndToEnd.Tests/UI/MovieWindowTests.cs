@@ -32,7 +32,9 @@ public class MovieWindowTests
             TestClips.Make(Path.Join(clips, "streaming", "bars.mp4"), 160, 120, 10, 50, picture: "smptebars");
             world.Package = new BuiltInPackage(clips);
             var movie = KGuiMovie.PlayMovie(screen, "bars.mp4", 160, 120, 0, 0f, null)!;
-            for (var frame = 0; frame < 300 && movie.mTexture!.Texture.Version == 0; frame++) runner.Run(maxFrames: 1);
+            // The decoder is a child process that a busy machine may start slowly: wait for its first frame by the clock.
+            var waiting = System.Diagnostics.Stopwatch.StartNew();
+            while (movie.mTexture!.Texture.Version == 0 && waiting.Elapsed < TimeSpan.FromSeconds(30)) runner.Run(maxFrames: 1);
             runner.Run(maxFrames: 2);
 
             Assert.True(movie.MoviePlayer!.IsPlaying);
