@@ -106,10 +106,28 @@ public sealed class ResLoadingTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 6).Select(Download), server.Requests.Keys.Order());
 
         loading.GetAssetLoadList()!["Dev/Config/F19"].SetUsed();
-        WaitFor(() => !loading.AsyncIsDone && server.Requests.ContainsKey(Download(19)));
+        // One frame at a time, each once the server has settled: a frame starts at most one file per free slot, and
+        // the asked-for file is the first that any frame takes.
+        while (!server.Requests.ContainsKey(Download(19)))
+        {
+            Assert.False(loading.AsyncIsDone);
+            Settle();
+        }
 
         // Without the request it would be the last of twenty; it comes with the next six.
         Assert.True(server.Requests.Count <= 12, $"{server.Requests.Count} files were requested before it");
+    }
+
+    // Waits until the server has had no new request for a tenth of a second.
+    private void Settle()
+    {
+        int seen;
+        do
+        {
+            seen = server.Requests.Count;
+            Thread.Sleep(100);
+        }
+        while (server.Requests.Count != seen);
     }
 
     private static void WaitFor(Func<bool> condition)
