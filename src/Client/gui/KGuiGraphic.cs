@@ -39,8 +39,11 @@ public abstract class KGuiGraphic : KGuiRect
     public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB) =>
         GraphicsComp.CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, useRGB);
 
-    public virtual void GraphicUpdateComplete() => GraphicsComp.GraphicUpdateComplete();
-    public virtual void LayoutComplete() => GraphicsComp.LayoutComplete();
+    /// <summary>What answers the canvas rebuild slots: the graphic, or the control a widget built on it wraps.</summary>
+    protected virtual ICanvasElement CanvasElement => GraphicsComp;
+
+    public void GraphicUpdateComplete() => CanvasElement.GraphicUpdateComplete();
+    public void LayoutComplete() => CanvasElement.LayoutComplete();
     public virtual bool Raycast(Vector2 sp, Camera? eventCamera) => GraphicsComp.Raycast(sp, eventCamera);
     public virtual void Rebuild(CanvasUpdate update) => GraphicsComp.Rebuild(update);
     public virtual void SetLayoutDirty() => GraphicsComp.SetLayoutDirty();

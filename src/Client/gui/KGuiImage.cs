@@ -116,15 +116,18 @@ public class KGuiImage : KGuiMaskableGraphic
     public bool HasBorder => m_Widget!.HasBorder;
     public static Material DefaultETC1GraphicMaterial => Graphic.DefaultGraphicMaterial;
 
-    public virtual float FlexibleHeight => m_Widget!.FlexibleHeight;
-    public virtual float FlexibleWidth => m_Widget!.FlexibleWidth;
-    public virtual int LayoutPriority => m_Widget!.LayoutPriority;
-    public virtual float MinHeight => m_Widget!.MinHeight;
-    public virtual float MinWidth => m_Widget!.MinWidth;
-    public virtual float PreferredHeight => m_Widget!.PreferredHeight;
-    public virtual float PreferredWidth => m_Widget!.PreferredWidth;
-    public virtual void CalculateLayoutInputHorizontal() => m_Widget!.CalculateLayoutInputHorizontal();
-    public virtual void CalculateLayoutInputVertical() => m_Widget!.CalculateLayoutInputVertical();
+    /// <summary>What answers the layout slots: the image, or the control a widget built on the image wraps.</summary>
+    protected virtual ILayoutElement LayoutSource => m_Widget!;
+
+    public float FlexibleHeight => LayoutSource.FlexibleHeight;
+    public float FlexibleWidth => LayoutSource.FlexibleWidth;
+    public int LayoutPriority => LayoutSource.LayoutPriority;
+    public float MinHeight => LayoutSource.MinHeight;
+    public float MinWidth => LayoutSource.MinWidth;
+    public float PreferredHeight => LayoutSource.PreferredHeight;
+    public float PreferredWidth => LayoutSource.PreferredWidth;
+    public void CalculateLayoutInputHorizontal() => LayoutSource.CalculateLayoutInputHorizontal();
+    public void CalculateLayoutInputVertical() => LayoutSource.CalculateLayoutInputVertical();
     public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) => m_Widget!.IsRaycastLocationValid(sp, eventCamera);
 
     public Tween DOFillAmount(float endValue, float duration) => OnWidget(m_Widget!.TweenFillAmount(endValue, duration));

@@ -25,17 +25,8 @@ public class KGuiInput : KGuiImage
         m_InputField.Text = "";
     }
 
-    public override float FlexibleHeight => m_InputField.FlexibleHeight;
-    public override float FlexibleWidth => m_InputField.FlexibleWidth;
-    public override int LayoutPriority => m_InputField.LayoutPriority;
-    public override float MinHeight => m_InputField.MinHeight;
-    public override float MinWidth => m_InputField.MinWidth;
-    public override float PreferredHeight => m_InputField.PreferredHeight;
-    public override float PreferredWidth => m_InputField.PreferredWidth;
-    public override void CalculateLayoutInputHorizontal() => m_InputField.CalculateLayoutInputHorizontal();
-    public override void CalculateLayoutInputVertical() => m_InputField.CalculateLayoutInputVertical();
-    public override void GraphicUpdateComplete() => m_InputField.GraphicUpdateComplete();
-    public override void LayoutComplete() => m_InputField.LayoutComplete();
+    protected override ILayoutElement LayoutSource => m_InputField;
+    protected override ICanvasElement CanvasElement => m_InputField;
 
     public char AsteriskChar { get => m_InputField.AsteriskChar; set => m_InputField.AsteriskChar = value; }
     public float CaretBlinkRate { get => m_InputField.CaretBlinkRate; set => m_InputField.CaretBlinkRate = value; }

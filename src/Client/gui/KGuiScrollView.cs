@@ -92,17 +92,8 @@ public class KGuiScrollView : KGuiImage
     public bool IsActive() => m_ScrollRect.IsActive();
     public void StopMovement() => m_ScrollRect.StopMovement();
 
-    public override float FlexibleHeight => m_ScrollRect.FlexibleHeight;
-    public override float FlexibleWidth => m_ScrollRect.FlexibleWidth;
-    public override int LayoutPriority => m_ScrollRect.LayoutPriority;
-    public override float MinHeight => m_ScrollRect.MinHeight;
-    public override float MinWidth => m_ScrollRect.MinWidth;
-    public override float PreferredHeight => m_ScrollRect.PreferredHeight;
-    public override float PreferredWidth => m_ScrollRect.PreferredWidth;
-    public override void CalculateLayoutInputHorizontal() => m_ScrollRect.CalculateLayoutInputHorizontal();
-    public override void CalculateLayoutInputVertical() => m_ScrollRect.CalculateLayoutInputVertical();
-    public override void GraphicUpdateComplete() => m_ScrollRect.GraphicUpdateComplete();
-    public override void LayoutComplete() => m_ScrollRect.LayoutComplete();
+    protected override ILayoutElement LayoutSource => m_ScrollRect;
+    protected override ICanvasElement CanvasElement => m_ScrollRect;
 
     public virtual void SetLayoutHorizontal() => m_ScrollRect.SetLayoutHorizontal();
     public virtual void SetLayoutVertical() => m_ScrollRect.SetLayoutVertical();

@@ -21,8 +21,7 @@ public class KGuiScrollbar : KGuiImage
 
     public void SetDirection(int direction, bool includeRectLayouts) => m_Scrollbar.SetDirection((SliderDirection)direction, includeRectLayouts);
 
-    public override void GraphicUpdateComplete() => m_Scrollbar.GraphicUpdateComplete();
-    public override void LayoutComplete() => m_Scrollbar.LayoutComplete();
+    protected override ICanvasElement CanvasElement => m_Scrollbar;
 
     /// <summary>The scrollbar's rebuild first, then the image's own.</summary>
     public override void Rebuild(CanvasUpdate update)

@@ -26,8 +26,7 @@ public class KGuiSlider : KGuiImage
 
     public void SetDirection(int direction, bool includeRectLayouts) => m_Slider.SetDirection((SliderDirection)direction, includeRectLayouts);
 
-    public override void GraphicUpdateComplete() => m_Slider.GraphicUpdateComplete();
-    public override void LayoutComplete() => m_Slider.LayoutComplete();
+    protected override ICanvasElement CanvasElement => m_Slider;
 
     /// <summary>The image's own rebuild first, then the slider's.</summary>
     public override void Rebuild(CanvasUpdate update)
