@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
@@ -12,8 +13,14 @@ namespace DevServer.Gateway;
 /// </summary>
 public sealed class GatewaySession : IAsyncDisposable
 {
+    /// <summary>The most bytes of queued frames that one write carries.</summary>
+    private const int WriteBatchSize = 16 * 1024;
+    private const int ReadBufferSize = 8 * 1024;
+
     private readonly TcpClient client;
     private readonly NetworkStream stream;
+    // Reads through a buffer, so that a burst of small frames costs one socket read, not two per frame.
+    private readonly BufferedStream reader;
     private readonly GatewayOptions options;
     private readonly Action<byte[]> relayChat;
     private readonly Channel<byte[]> outgoing;
@@ -34,6 +41,7 @@ public sealed class GatewaySession : IAsyncDisposable
         this.options = options;
         this.relayChat = relayChat;
         stream = client.GetStream();
+        reader = new BufferedStream(stream, ReadBufferSize);
         outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
         {
             SingleReader = true,
@@ -256,12 +264,34 @@ public sealed class GatewaySession : IAsyncDisposable
         return block;
     }
 
+    /// <summary>Writes the queued frames in order, every frame queued by then in one write (a larger frame goes alone).</summary>
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (byte[] bytes in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
-                await stream.WriteAsync(bytes).ConfigureAwait(false);
+            while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                // Rented per write, so that a thousand idle sessions hold no batch buffer.
+                byte[] batch = ArrayPool<byte>.Shared.Rent(WriteBatchSize);
+                int length = 0;
+                while (outgoing.Reader.TryPeek(out byte[]? next) && length + next.Length <= batch.Length)
+                {
+                    outgoing.Reader.TryRead(out _);
+                    next.CopyTo(batch, length);
+                    length += next.Length;
+                }
+                try
+                {
+                    if (length > 0)
+                        await stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
+                    else if (outgoing.Reader.TryRead(out byte[]? large))
+                        await stream.WriteAsync(large).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
@@ -271,6 +301,6 @@ public sealed class GatewaySession : IAsyncDisposable
 
     private async Task ReadExactlyAsync(Memory<byte> buffer)
     {
-        await stream.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
+        await reader.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
     }
 }
