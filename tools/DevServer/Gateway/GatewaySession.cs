@@ -60,7 +60,10 @@ public sealed class GatewaySession : IAsyncDisposable
 
     private long receivedCount;
 
-    /// <summary>What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3).</summary>
+    /// <summary>
+    /// What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3) or had to drop,
+    /// the first ones up to the options' record size.
+    /// </summary>
     public ConcurrentQueue<string> Problems { get; } = new();
 
     public bool IsClosed => running?.IsCompleted ?? false;
@@ -125,7 +128,7 @@ public sealed class GatewaySession : IAsyncDisposable
                     }
                     if (relayed)
                     {
-                        Problems.Enqueue("a relayed packet was dropped: the client reads too slowly");
+                        NoteProblem("a relayed packet was dropped: the client reads too slowly");
                         return;
                     }
                 }
@@ -186,7 +189,7 @@ public sealed class GatewaySession : IAsyncDisposable
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != GatewayWire.ClientFrameIdent ||
                 GatewayWire.ClientBaseHeaderLength + size > options.MaxClientFrameLength)
             {
-                Problems.Enqueue("bad client frame header " + Convert.ToHexString(header));
+                NoteProblem("bad client frame header " + Convert.ToHexString(header));
                 return;
             }
             var frame = new byte[GatewayWire.ClientBaseHeaderLength + size];
@@ -209,6 +212,12 @@ public sealed class GatewaySession : IAsyncDisposable
         stop.Token.ThrowIfCancellationRequested();
     }
 
+    private void NoteProblem(string problem)
+    {
+        if (Problems.Count < options.MaxRecordedFrames)
+            Problems.Enqueue(problem);
+    }
+
     private async Task HandleAsync(byte[] frame)
     {
         ushort key16 = keySent ? packetKey : (ushort)0;
@@ -217,9 +226,9 @@ public sealed class GatewaySession : IAsyncDisposable
         if (number <= options.MaxRecordedFrames)
             Received.Enqueue(read);
         if (!read.ChecksumValid)
-            Problems.Enqueue($"checksum mismatch on frame {number} (key {key16:X4})");
+            NoteProblem($"checksum mismatch on frame {number} (key {key16:X4})");
         if (lastPacketIndex is uint last && read.PacketIndex - last is 0 or > 3)
-            Problems.Enqueue($"packet index went from {last:X8} to {read.PacketIndex:X8}");
+            NoteProblem($"packet index went from {last:X8} to {read.PacketIndex:X8}");
         lastPacketIndex = read.PacketIndex;
 
         if (!keySent)
@@ -227,7 +236,7 @@ public sealed class GatewaySession : IAsyncDisposable
             if (read.IsKeyRequest)
                 await AnswerKeyRequestAsync().ConfigureAwait(false);
             else
-                Problems.Enqueue("first frame is not the key request");
+                NoteProblem("first frame is not the key request");
             return;
         }
         // The recorded frame keeps its plain bytes: what goes out is enciphered in place.
