@@ -63,6 +63,59 @@ public class DevGatewayTests
         await Task.WhenAny(reading);
     }
 
+    [Fact]
+    public async Task Frames_cut_anywhere_by_the_stream_are_echoed_whole_and_in_order()
+    {
+        await using var gateway = new GameGateway(0, new GatewayOptions { Encipher = false, KeyBlock = new byte[128] }).Start();
+        using var client = new TcpClient { NoDelay = true };
+        await client.ConnectAsync("127.0.0.1", gateway.Port);
+        NetworkStream stream = client.GetStream();
+        byte[] bodies = new byte[9000];
+        new Random(5).NextBytes(bodies);
+        // A frame larger than the gateway's read buffer between two small ones.
+        byte[][] sent = [bodies[..3], bodies[..8990], bodies[3..10]];
+        byte[] bytes = [.. Frame(0, 0, "ENCR\0"u8.ToArray(), 1), .. Frame(1, 2, sent[0], 2), .. Frame(1, 2, sent[1], 3), .. Frame(1, 2, sent[2], 4)];
+
+        for (int at = 0; at < bytes.Length; at += 7)
+        {
+            await stream.WriteAsync(bytes.AsMemory(at, Math.Min(7, bytes.Length - at)));
+            if (at < 64)
+                await Task.Delay(2);
+        }
+
+        Assert.Equal(GatewayWire.KeyMessageLength, (await ReadGatewayPayload(stream)).Length);
+        foreach (byte[] body in sent)
+            Assert.Equal([1, 2, .. body], await ReadGatewayPayload(stream));
+        Assert.Empty(gateway.Sessions[0].Problems);
+    }
+
+    [Fact]
+    public async Task A_frame_header_of_another_kind_is_noted_and_closes_the_connection()
+    {
+        await using var gateway = new GameGateway(0, new GatewayOptions { Encipher = false }).Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", gateway.Port);
+        NetworkStream stream = client.GetStream();
+        await stream.WriteAsync(Frame(0, 0, "ENCR\0"u8.ToArray(), 1));
+        await ReadGatewayPayload(stream);
+
+        await stream.WriteAsync(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 });
+
+        Assert.Equal(0, await stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(["bad client frame header 0102030405060708090A0B0C"], gateway.Sessions[0].Problems);
+    }
+
+    // One short gateway frame's payload.
+    private static async Task<byte[]> ReadGatewayPayload(NetworkStream stream)
+    {
+        byte[] header = new byte[GatewayWire.ServerHeaderLength];
+        await stream.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(GatewayWire.ShortFrameIdent, BitConverter.ToUInt32(header));
+        byte[] payload = new byte[BitConverter.ToUInt16(header, 4)];
+        await stream.ReadExactlyAsync(payload).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        return payload;
+    }
+
     private static byte[] Frame(byte sysId, byte cmdId, byte[] body, uint index, ushort key = 0)
     {
         var packet = new SendDataPacket();

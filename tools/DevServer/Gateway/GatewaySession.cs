@@ -15,18 +15,17 @@ public sealed class GatewaySession : IAsyncDisposable
 {
     /// <summary>The most bytes of queued frames that one write carries.</summary>
     private const int WriteBatchSize = 16 * 1024;
-    private const int ReadBufferSize = 8 * 1024;
 
     private readonly TcpClient client;
     private readonly NetworkStream stream;
-    // Reads through a buffer, so that a burst of small frames costs one socket read, not two per frame.
-    private readonly BufferedStream reader;
     private readonly GatewayOptions options;
     private readonly Action<byte[]> relayChat;
     private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource stop = new();
     // Held while a frame is enciphered and queued, so frames leave in the order of their receive indexes.
     private readonly SemaphoreSlim cipherLock = new(1, 1);
+    // Held while queued frames are taken and written, by the write loop or by the read loop's flush.
+    private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ManualResetEventSlim resume = new(true);
     private Task? running;
     private ushort packetKey;
@@ -41,7 +40,6 @@ public sealed class GatewaySession : IAsyncDisposable
         this.options = options;
         this.relayChat = relayChat;
         stream = client.GetStream();
-        reader = new BufferedStream(stream, ReadBufferSize);
         outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
         {
             SingleReader = true,
@@ -179,24 +177,29 @@ public sealed class GatewaySession : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Handles every whole frame read, then writes the answers before reading again, so that an echo does not wait
+    /// for the write loop to wake.
+    /// </summary>
     private async Task ReadLoopAsync()
     {
-        var header = new byte[GatewayWire.ClientBaseHeaderLength];
-        while (!stop.IsCancellationRequested)
+        var frames = new ClientFrameReader(stream, options.MaxClientFrameLength);
+        try
         {
-            await ReadExactlyAsync(header).ConfigureAwait(false);
-            int size = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != GatewayWire.ClientFrameIdent ||
-                GatewayWire.ClientBaseHeaderLength + size > options.MaxClientFrameLength)
+            while (!stop.IsCancellationRequested)
             {
-                NoteProblem("bad client frame header " + Convert.ToHexString(header));
-                return;
+                while (frames.TryCut() is { } frame)
+                {
+                    WaitWhileStalled();
+                    await HandleAsync(frame).ConfigureAwait(false);
+                }
+                await FlushAsync().ConfigureAwait(false);
+                await frames.FillAsync(stop.Token).ConfigureAwait(false);
             }
-            var frame = new byte[GatewayWire.ClientBaseHeaderLength + size];
-            header.CopyTo(frame, 0);
-            await ReadExactlyAsync(frame.AsMemory(GatewayWire.ClientBaseHeaderLength)).ConfigureAwait(false);
-            WaitWhileStalled();
-            await HandleAsync(frame).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            NoteProblem(e.Message);
         }
     }
 
@@ -273,32 +276,20 @@ public sealed class GatewaySession : IAsyncDisposable
         return block;
     }
 
-    /// <summary>Writes the queued frames in order, every frame queued by then in one write (a larger frame goes alone).</summary>
     private async Task WriteLoopAsync()
     {
         try
         {
             while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                // Rented per write, so that a thousand idle sessions hold no batch buffer.
-                byte[] batch = ArrayPool<byte>.Shared.Rent(WriteBatchSize);
-                int length = 0;
-                while (outgoing.Reader.TryPeek(out byte[]? next) && length + next.Length <= batch.Length)
-                {
-                    outgoing.Reader.TryRead(out _);
-                    next.CopyTo(batch, length);
-                    length += next.Length;
-                }
+                await writeLock.WaitAsync().ConfigureAwait(false);
                 try
                 {
-                    if (length > 0)
-                        await stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
-                    else if (outgoing.Reader.TryRead(out byte[]? large))
-                        await stream.WriteAsync(large).ConfigureAwait(false);
+                    await WriteQueuedAsync().ConfigureAwait(false);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(batch);
+                    writeLock.Release();
                 }
             }
         }
@@ -308,8 +299,51 @@ public sealed class GatewaySession : IAsyncDisposable
         }
     }
 
-    private async Task ReadExactlyAsync(Memory<byte> buffer)
+    /// <summary>Writes what is queued now, unless a write is under way (then the write loop takes it).</summary>
+    private async Task FlushAsync()
     {
-        await reader.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
+        if (outgoing.Reader.Count == 0 || !writeLock.Wait(0))
+            return;
+        try
+        {
+            await WriteQueuedAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    /// <summary>
+    /// Writes the queued frames in order until none is left, every frame queued by then in one write (a frame larger
+    /// than a batch goes alone). Under the write lock.
+    /// </summary>
+    private async Task WriteQueuedAsync()
+    {
+        while (true)
+        {
+            // Rented per write, so that a thousand idle sessions hold no batch buffer.
+            byte[] batch = ArrayPool<byte>.Shared.Rent(WriteBatchSize);
+            try
+            {
+                int length = 0;
+                while (outgoing.Reader.TryPeek(out byte[]? next) && length + next.Length <= batch.Length)
+                {
+                    outgoing.Reader.TryRead(out _);
+                    next.CopyTo(batch, length);
+                    length += next.Length;
+                }
+                if (length > 0)
+                    await stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
+                else if (outgoing.Reader.TryRead(out byte[]? large))
+                    await stream.WriteAsync(large).ConfigureAwait(false);
+                else
+                    return;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(batch);
+            }
+        }
     }
 }
