@@ -507,9 +507,12 @@ public abstract class NetClient
                 return;
             }
             m_RecvGeneration = generation;
-            Task.Run(() => ReceiveLoopAsync(socket, generation));
+            StartReceiveLoop(socket, generation);
         }
     }
+
+    // Apart from Receive, so that a tick that finds the loop running allocates nothing for the loop's closure.
+    private void StartReceiveLoop(Socket socket, int generation) => Task.Run(() => ReceiveLoopAsync(socket, generation));
 
     private async Task ReceiveLoopAsync(Socket socket, int generation)
     {
