@@ -7,8 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// The built dev gateway, in a process of its own, under 1,000 loopback clients that send game packets as fast as
-/// their sockets take them for a few seconds and read everything sent back; one client in a hundred also chats ten
-/// times a second, so the relay to every client runs too. Each run starts a new gateway. The gateway's largest
+/// their sockets take them for a few seconds and read everything sent back, except one in ten, which never reads;
+/// one client in a hundred also chats ten times a second, so the relay to every client runs too. Each run starts a new gateway. The gateway's largest
 /// resident size (VmHWM) and its largest resident size sampled while the clients sent are shown in their own
 /// columns (kept by the process that runs them: use an in-process run). A run returns the megabytes the clients read.
 /// </summary>
@@ -17,6 +17,7 @@ public class GatewayLoadBench
 {
     private const int Clients = 1000;
     private const int ChatEvery = 100;
+    private const int DeafEvery = 10;
     private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(50);
     private static long peakResident;
@@ -53,7 +54,7 @@ public class GatewayLoadBench
         {
             Task.WaitAll(clients.Select(c => c.ConnectAsync(running.Port)));
             using var stop = new CancellationTokenSource(LoadTime);
-            Task load = Task.WhenAll(clients.Select((c, i) => c.RunAsync(i % ChatEvery == 0, stop.Token)));
+            Task load = Task.WhenAll(clients.Select((c, i) => c.RunAsync(chats: i % ChatEvery == 0, reads: i % DeafEvery != 1, stop.Token)));
             long peak = 0;
             while (!load.IsCompleted)
             {

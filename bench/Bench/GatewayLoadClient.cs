@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// One client of the gateway load benchmark on a bare socket: the key handshake, then game packets as fast as the
 /// socket takes them (in sends of <see cref="FramesPerSend"/> frames, with a chat packet now and then when asked),
-/// while everything the gateway sends is read and counted.
+/// while everything the gateway sends is read and counted, or nothing is read at all when asked.
 /// </summary>
 public sealed class GatewayLoadClient : IDisposable
 {
@@ -32,10 +32,10 @@ public sealed class GatewayLoadClient : IDisposable
         packetKey = GatewayWire.PacketKeyOf(keyFrame.AsSpan(GatewayWire.ServerHeaderLength));
     }
 
-    /// <summary>Sends and reads until <paramref name="stop"/> is cancelled.</summary>
-    public async Task RunAsync(bool chats, CancellationToken stop)
+    /// <summary>Sends, and reads when <paramref name="reads"/>, until <paramref name="stop"/> is cancelled.</summary>
+    public async Task RunAsync(bool chats, bool reads, CancellationToken stop)
     {
-        Task reading = ReadAllAsync(stop);
+        Task reading = reads ? ReadAllAsync(stop) : Task.CompletedTask;
         try
         {
             using var batch = new MemoryStream();
