@@ -24,7 +24,7 @@ public sealed class GatewaySession : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     // Held while a frame is enciphered and queued, so frames leave in the order of their receive indexes.
     private readonly SemaphoreSlim cipherLock = new(1, 1);
-    // Held while queued frames are taken and written, by the write loop or by the read loop's flush.
+    // Held while queued frames are taken and written, by whichever flush came first.
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ManualResetEventSlim resume = new(true);
     private Task? running;
@@ -79,7 +79,7 @@ public sealed class GatewaySession : IAsyncDisposable
 
     /// <summary>Frames and sends a payload as a game packet would be, enciphering it when asked; waits while the queue is full.</summary>
     public void SendPayload(byte[] payload, bool forceLong = false) =>
-        SendPayloadAsync(payload, forceLong).GetAwaiter().GetResult();
+        QueueAsync(() => PayloadFrame(payload, forceLong)).GetAwaiter().GetResult();
 
     /// <summary>
     /// Sends a copy of a game payload once the key message is out (before that the client could not read it).
@@ -90,8 +90,6 @@ public sealed class GatewaySession : IAsyncDisposable
 
     /// <summary>Sends bytes exactly as given: garbage, split or malformed frames.</summary>
     public void SendRaw(byte[] bytes) => QueueAsync(() => bytes).GetAwaiter().GetResult();
-
-    private Task SendPayloadAsync(byte[] payload, bool forceLong = false) => QueueAsync(() => PayloadFrame(payload, forceLong));
 
     // Called under the cipher lock, only when the frame will be queued.
     private byte[] PayloadFrame(byte[] payload, bool forceLong)
@@ -107,13 +105,14 @@ public sealed class GatewaySession : IAsyncDisposable
     /// <summary>
     /// Queues the frame that <paramref name="makeFrame"/> builds (under the cipher lock, and only once there is room;
     /// none queues nothing). The lock is never held while waiting for room, so a relay from another session never
-    /// waits behind this one. A frame for a connection that is closing is dropped.
+    /// waits behind this one. A frame for a connection that is closing is dropped. What the read loop queues is
+    /// written once it has handled every frame read; anything else at once.
     /// </summary>
-    private async Task QueueAsync(Func<byte[]?> makeFrame, bool relayed = false)
+    private async Task QueueAsync(Func<byte[]?> makeFrame, bool relayed = false, bool fromReadLoop = false)
     {
         try
         {
-            while (relayed || await outgoing.Writer.WaitToWriteAsync(stop.Token).ConfigureAwait(false))
+            while (relayed || await WaitForRoomAsync().ConfigureAwait(false))
             {
                 await cipherLock.WaitAsync(stop.Token).ConfigureAwait(false);
                 try
@@ -122,6 +121,8 @@ public sealed class GatewaySession : IAsyncDisposable
                     {
                         if (makeFrame() is { } frame)
                             outgoing.Writer.TryWrite(frame);
+                        if (!fromReadLoop)
+                            Flush();
                         return;
                     }
                     if (relayed)
@@ -141,6 +142,13 @@ public sealed class GatewaySession : IAsyncDisposable
         }
     }
 
+    private ValueTask<bool> WaitForRoomAsync()
+    {
+        if (outgoing.Reader.Count >= options.MaxQueuedFrames)
+            Flush();
+        return outgoing.Writer.WaitToWriteAsync(stop.Token);
+    }
+
     /// <summary>Closes the connection; the client sees the peer go away.</summary>
     public void Close()
     {
@@ -158,7 +166,6 @@ public sealed class GatewaySession : IAsyncDisposable
 
     private async Task RunAsync()
     {
-        Task writer = WriteLoopAsync();
         try
         {
             if (options.OnAccept == AcceptBehaviour.CloseAtOnce)
@@ -173,14 +180,10 @@ public sealed class GatewaySession : IAsyncDisposable
         {
             outgoing.Writer.TryComplete();
             client.Close();
-            await writer.ConfigureAwait(false);
         }
     }
 
-    /// <summary>
-    /// Handles every whole frame read, then writes the answers before reading again, so that an echo does not wait
-    /// for the write loop to wake.
-    /// </summary>
+    /// <summary>Handles every whole frame read, then writes the answers in one go before reading again.</summary>
     private async Task ReadLoopAsync()
     {
         var frames = new ClientFrameReader(stream, options.MaxClientFrameLength);
@@ -193,7 +196,7 @@ public sealed class GatewaySession : IAsyncDisposable
                     WaitWhileStalled();
                     await HandleAsync(frame).ConfigureAwait(false);
                 }
-                await FlushAsync().ConfigureAwait(false);
+                Flush();
                 await frames.FillAsync(stop.Token).ConfigureAwait(false);
             }
         }
@@ -246,7 +249,7 @@ public sealed class GatewaySession : IAsyncDisposable
         if (read.SysId == GatewayWire.ChatSysId)
             relayChat(read.Plain);
         else
-            await SendPayloadAsync((byte[])read.Plain.Clone()).ConfigureAwait(false);
+            await QueueAsync(() => PayloadFrame((byte[])read.Plain.Clone(), false), fromReadLoop: true).ConfigureAwait(false);
     }
 
     private async Task AnswerKeyRequestAsync()
@@ -263,7 +266,7 @@ public sealed class GatewaySession : IAsyncDisposable
             receiveIndex = start;
             keySent = true;
             return GatewayWire.Frame(message);
-        }).ConfigureAwait(false);
+        }, fromReadLoop: true).ConfigureAwait(false);
         if (options.DropAfterKey is TimeSpan drop)
             _ = Task.Delay(drop, stop.Token).ContinueWith(_ => Close(), TaskScheduler.Default);
     }
@@ -276,13 +279,18 @@ public sealed class GatewaySession : IAsyncDisposable
         return block;
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// Writes what is queued, on the calling thread as far as the socket takes it at once, unless another flush is
+    /// writing: that one then takes the new frames too, since it looks again after letting go of the write lock.
+    /// </summary>
+    private void Flush() => _ = FlushAsync();
+
+    private async Task FlushAsync()
     {
         try
         {
-            while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (outgoing.Reader.Count > 0 && writeLock.Wait(0))
             {
-                await writeLock.WaitAsync().ConfigureAwait(false);
                 try
                 {
                     await WriteQueuedAsync().ConfigureAwait(false);
@@ -293,24 +301,9 @@ public sealed class GatewaySession : IAsyncDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             client.Close();
-        }
-    }
-
-    /// <summary>Writes what is queued now, unless a write is under way (then the write loop takes it).</summary>
-    private async Task FlushAsync()
-    {
-        if (outgoing.Reader.Count == 0 || !writeLock.Wait(0))
-            return;
-        try
-        {
-            await WriteQueuedAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            writeLock.Release();
         }
     }
 
