@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests.Demo;
 
 /// <summary>The demo's video window, opened from the lobby and closed again, headless against the dev servers.</summary>
@@ -23,18 +21,7 @@ public sealed class DemoVideoTests : IDisposable
             "--tap", VideoButton + "@lobby: open",
             "--tap", VideoClose + "@Harbour.mp4, "]);
         var errors = player.StandardError.ReadToEndAsync();
-        string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
-            ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
-            : []);
-        var waited = Stopwatch.StartNew();
-        while (!Log().Contains("video: closed") && !player.HasExited && waited.Elapsed < Limit)
-            Thread.Sleep(100);
-        using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
-            quit.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(20)))
-            player.Kill(entireProcessTree: true);
-
-        string log = Log();
+        string log = DemoRun.QuitOnceLogged(player, data, "video: closed", Limit);
         Assert.True(player.ExitCode == 0, await errors);
         // Four seconds at twelve frames a second, as scripts/make-demo-video.py draws them.
         Assert.Contains("video: playing Harbour.mp4", log);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DevServer.Gateway;
 using EndToEnd.Tests.Pictures;
 
@@ -60,18 +59,7 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
             .. PictureOf(3),
             "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
-        string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
-            ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
-            : []);
-        var waited = Stopwatch.StartNew();
-        while (!Log().Contains("heroes: detail closed") && !player.HasExited && waited.Elapsed < Limit)
-            Thread.Sleep(100);
-        using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
-            quit.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(20)))
-            player.Kill(entireProcessTree: true);
-
-        string walked = Log();
+        string walked = DemoRun.QuitOnceLogged(player, data, "heroes: detail closed", Limit);
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("lobby: open", walked);
         string name = "Sailor" + File.ReadAllText(Path.Join(data, "prefs.json")).Split("Sailor")[1][..4];
