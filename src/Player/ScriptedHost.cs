@@ -7,7 +7,7 @@ namespace Player;
 /// Plays scripted taps, drags and pictures over another host's input, for runs without a person at the controls: each
 /// waits until a log line containing its text has appeared (at any time since the start) and the one before it is
 /// done, then lets some frames pass. A tap then holds the pointer down at its window pixel for two frames; a drag then
-/// moves it to its end over ten frames and holds it there for thirty, so that it is let go at rest; then the pointer
+/// moves it to its end over ten frames and holds it there for sixty, so that it is let go at rest; then the pointer
 /// is lifted. A picture waits a second of frames more, so that what slides or fades in has come to rest, and writes
 /// the last frame. What each step did is said on the output and in the log.
 /// </summary>
@@ -18,7 +18,9 @@ public sealed class ScriptedHost : IProgramHost
     private const int PictureSettleFrames = 60;
     private const int PressFrames = 2;
     private const int DragMoveFrames = 10;
-    private const int DragHoldFrames = 30;
+    // A scroll view eases its velocity toward the finger's by a sixth a frame at 60 frames a second: after thirty frames
+    // at rest what is left still glides a few pixels, after sixty a small fraction of one.
+    private const int DragHoldFrames = 60;
 
     private readonly IProgramHost inner;
     private readonly World world;
