@@ -14,14 +14,17 @@ public sealed class DemoVideoTests : IDisposable
     [Fact]
     public async Task The_lobby_opens_the_video_window_which_plays_the_clip_until_close()
     {
-        string data = Path.Join(folder.Path, "data");
+        var data = new PlayerData(Path.Join(folder.Path, "data"));
         await using var servers = await PackagedDevServers.StartAsync(folder.Path);
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
-            "--package", servers.Package, "--data", data, "--headless",
+            "--package", servers.Package, "--data", data.Path, "--headless",
             "--tap", VideoButton + "@lobby: open",
             "--tap", VideoClose + "@Harbour.mp4, "]);
         var errors = player.StandardError.ReadToEndAsync();
-        string log = DemoRun.QuitOnceLogged(player, data, "video: closed", Limit);
+        data.WaitFor("video: closed", player, Limit);
+        Repository.Quit(player);
+
+        string log = data.Log;
         Assert.True(player.ExitCode == 0, await errors);
         // Four seconds at twelve frames a second, as scripts/make-demo-video.py draws them.
         Assert.Contains("video: playing Harbour.mp4", log);

@@ -30,20 +30,17 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
     {
         if (inWindow)
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
-        string data = Path.Join(folder.Path, "data");
+        var data = new PlayerData(Path.Join(folder.Path, "data"));
+        // In the window a fixed name, so that the pictures do not change with the name the game would make up.
         if (inWindow)
-        {
-            // A fixed name, so that the pictures do not change with the name the game would make up.
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Join(data, "prefs.json"), """{"playerName": {"string": "Sailor2048"}}""");
-        }
+            data.GiveName("Sailor2048");
         await using var servers = await PackagedDevServers.StartAsync(folder.Path);
         await using var gateway = new GameGateway(0).Start();
 
         string Picture(string screen) => Path.Join(folder.Path, "pictures", screen + ".png");
         string[] PictureOf(int screen) => inWindow ? ["--screenshot", Picture(Screens[screen].Name) + "@" + Screens[screen].AfterLog] : [];
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
-            "--package", servers.Package, "--data", data, .. inWindow ? Array.Empty<string>() : ["--headless"],
+            "--package", servers.Package, "--data", data.Path, .. inWindow ? Array.Empty<string>() : ["--headless"],
             "--sdk-set", "gatewayPort=" + gateway.Port,
             "--microphone", Path.Join(Repository.Content, "voice", "microphone.wav"),
             .. PictureOf(0),
@@ -59,10 +56,13 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
             .. PictureOf(3),
             "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
-        string walked = DemoRun.QuitOnceLogged(player, data, "heroes: detail closed", Limit);
+        data.WaitFor("heroes: detail closed", player, Limit);
+        Repository.Quit(player);
+
+        string walked = data.Log;
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("lobby: open", walked);
-        string name = "Sailor" + File.ReadAllText(Path.Join(data, "prefs.json")).Split("Sailor")[1][..4];
+        string name = data.PlayerName;
         var packets = gateway.Sessions.SelectMany(s => s.Received).Where(f => f.SysId == GatewayWire.ChatSysId).ToList();
         Assert.True(packets.Count == 2, $"{packets.Count} chat-system packets; log:\n{walked}");
         Assert.Equal((1, $"{name}\nHello from {name}!"), (packets[0].CmdId, System.Text.Encoding.UTF8.GetString(packets[0].Body)));
