@@ -33,8 +33,11 @@ public sealed class ResLoading : IDisposable
     public static float MAX_WAIT_TIME = 20.0f;
     private const float SilentRetrySeconds = 1.6f;
     private const float DiskRetrySeconds = 5f;
+    /// <summary>The folder, in the data folder, that holds one folder per lane for the temporary files of its writes.</summary>
+    private const string StagingFolderName = "downloading";
 
     private readonly string m_PersistentDataPath;
+    private readonly string m_StagingPath;
     private long m_TotalSize;
     private long m_AsyncTotalSize;
     private int m_DownLoadCount;
@@ -74,7 +77,10 @@ public sealed class ResLoading : IDisposable
         m_PersistentDataPath = persistentDataPath;
         m_res_timesnapPath = Path.Join(persistentDataPath, GameLogic.CachedFileListName);
         m_Checkpoints = new CheckpointWriter(m_res_timesnapPath);
-        m_Lanes = Enumerable.Range(0, CONCURRENT_COUNT).Select(_ => new DownloadLane(TakeForLane, Save, m_Stop.Token)).ToArray();
+        m_StagingPath = Path.Join(persistentDataPath, StagingFolderName);
+        m_Lanes = Enumerable.Range(0, CONCURRENT_COUNT)
+            .Select(i => new DownloadLane(TakeForLane, data => Save(data, Path.Join(m_StagingPath, i.ToString(CultureInfo.InvariantCulture))), m_Stop.Token))
+            .ToArray();
         cachedCollection ??= new ResVersionControlCollection(0);
         bool Wanted(ResFileTimesnap entry) =>
             (long)entry.versionValue > resourcesVersion || (dynamicFileDic != null && dynamicFileDic.Contains(entry.path));
@@ -189,6 +195,7 @@ public sealed class ResLoading : IDisposable
         // A write still running would otherwise land in the cache after the downloader is gone.
         Task.WaitAll(m_Lanes.Select(lane => lane.Running));
         m_Checkpoints.Wait();
+        RemoveStaging();
         m_Stop.Dispose();
         m_Saved.Clear();
         m_TmpControler.Clear();
@@ -265,9 +272,9 @@ public sealed class ResLoading : IDisposable
     private bool HoldLanes() => m_Held = m_WaitingError != null || Time.GameTime < m_DiskRetryTime;
 
     /// <summary>Checks and writes a transferred file on a worker and hands the outcome to the next poll.</summary>
-    private void Save(LoadingData data)
+    private void Save(LoadingData data, string staging)
     {
-        SaveOutcome outcome = CheckAndWrite(data);
+        SaveOutcome outcome = CheckAndWrite(data, staging);
         data.downLoad.Dispose();
         m_Saved.Enqueue((data, outcome));
     }
@@ -400,7 +407,7 @@ public sealed class ResLoading : IDisposable
     /// Checks a finished transfer against its file-list entry and writes it into the cache; runs off the main thread,
     /// so it touches nothing but the transfer and the disk.
     /// </summary>
-    private SaveOutcome CheckAndWrite(LoadingData data)
+    private SaveOutcome CheckAndWrite(LoadingData data, string staging)
     {
         ResFileTimesnap entry = data.timesnap;
         string? failure = data.downLoad.Error;
@@ -416,13 +423,44 @@ public sealed class ResLoading : IDisposable
         string path = SafePath.Under(m_PersistentDataPath, data.LowerPath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, bytes!);
+            WriteIntoCache(path, bytes!, staging);
             return new SaveOutcome(null, null, null);
         }
         catch (Exception e) when (AtomicFile.IsDiskFailure(e))
         {
             return new SaveOutcome(null, path, e);
+        }
+    }
+
+    /// <summary>
+    /// Writes a cache file through a temporary file in the lane's own folder, so that the lanes do not queue on the
+    /// cache folder twice per file; the folders are made when a write finds one missing.
+    /// </summary>
+    private static void WriteIntoCache(string path, byte[] bytes, string staging)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, staging);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(staging);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, bytes, staging);
+        }
+    }
+
+    /// <summary>Removes the lanes' folders of temporary files; what a refusing disk keeps there the next start removes.</summary>
+    private void RemoveStaging()
+    {
+        try
+        {
+            if (Directory.Exists(m_StagingPath))
+                Directory.Delete(m_StagingPath, true);
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            EngineLog.Warning("the download folder " + m_StagingPath + " stays: " + e.Message);
         }
     }
 

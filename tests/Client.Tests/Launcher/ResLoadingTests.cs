@@ -104,6 +104,17 @@ public sealed class ResLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_download_leaves_the_cache_files_and_the_list_only()
+    {
+        using (var loading = new ResLoading(1, Release(10), null, null, server.BaseUrl.TrimEnd('/'), Cache))
+            WaitFor(() => loading.IsDone);
+
+        string[] expected = [.. Enumerable.Range(0, 10).Select(i => $"dev/config/f{i:D2}.bytes"), "res.timesnap"];
+        Assert.Equal(expected.Order(), Directory.GetFiles(Cache, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Cache, f)).Order());
+        Assert.Equal(["dev", "dev/config"], Directory.GetDirectories(Cache, "*", SearchOption.AllDirectories).Select(d => Path.GetRelativePath(Cache, d)).Order());
+    }
+
+    [Fact]
     public void Background_files_the_game_asks_for_come_before_the_rest_of_the_line()
     {
         Stall(Enumerable.Range(0, 20));
