@@ -70,10 +70,14 @@ while [ $# -gt 0 ]; do
       [[ "$value" =~ ^[1-9][0-9]{0,4}[xX][1-9][0-9]{0,4}$ ]] || mistake "--size wants WIDTHxHEIGHT, not '$value'"
       ;;
     --screenshot)
-      if [ -d "$value" ]; then
-        mistake "--screenshot $value is a folder, not a file"
-      elif { [ -e "$value" ] && [ ! -w "$value" ]; } || ! can_make "$(dirname "$(absolute "$value")")"; then
-        mistake "--screenshot $value cannot be written"
+      # FILE, or FILE@TEXT for a picture taken once a log line holds TEXT.
+      shot="${value%%@*}"
+      if [ -z "$shot" ] || [[ "$value" == *@ ]]; then
+        mistake "--screenshot wants FILE or FILE@TEXT, not '$value'"
+      elif [ -d "$shot" ]; then
+        mistake "--screenshot $shot is a folder, not a file"
+      elif { [ -e "$shot" ] && [ ! -w "$shot" ]; } || ! can_make "$(dirname "$(absolute "$shot")")"; then
+        mistake "--screenshot $shot cannot be written"
       fi
       ;;
     --microphone | --fallback-microphone | --sdk)

@@ -10,7 +10,8 @@ public sealed record PlayerOptions
           --package DIR      the built-in package to open (default: package/ beside the program)
           --data DIR         the persistent data folder
           --frames N         stop after N frames
-          --screenshot FILE  write the last frame as PNG
+          --screenshot FILE  write the last frame as PNG; FILE@TEXT writes the settled window once a log line holds TEXT
+                             (repeatable, in order with the taps)
           --headless         run the same frames without a window
           --size WxH         window size (default 375x667)
           --microphone FILE  a WAV file that stands in for the microphone
@@ -22,14 +23,17 @@ public sealed record PlayerOptions
                              X,Y>X2,Y2@TEXT drags from X,Y to X2,Y2 instead
         """;
 
-    /// <summary>
-    /// A scripted tap at a window pixel, or a drag from it to another, made once a log line holding
-    /// <see cref="AfterLog"/> has appeared.
-    /// </summary>
-    public sealed record Tap(int X, int Y, string AfterLog, int ToX, int ToY)
+    /// <summary>A scripted step, made once a log line holding <see cref="AfterLog"/> has appeared.</summary>
+    public abstract record Step(string AfterLog);
+
+    /// <summary>A scripted tap at a window pixel, or a drag from it to another.</summary>
+    public sealed record Tap(int X, int Y, string AfterLog, int ToX, int ToY) : Step(AfterLog)
     {
         public bool IsDrag => (ToX, ToY) != (X, Y);
     }
+
+    /// <summary>A picture of the window, written as PNG to <see cref="Path"/>.</summary>
+    public sealed record Picture(string Path, string AfterLog) : Step(AfterLog);
 
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
     public string? Data { get; init; }
@@ -43,7 +47,8 @@ public sealed record PlayerOptions
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
     public string? Content { get; init; }
-    public IReadOnlyList<Tap> Taps { get; init; } = [];
+    /// <summary>The taps, drags and pictures in the order of the command line.</summary>
+    public IReadOnlyList<Step> Steps { get; init; } = [];
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -59,7 +64,7 @@ public sealed record PlayerOptions
                 "--package" => options with { Package = Value() },
                 "--data" => options with { Data = Value() },
                 "--frames" => options with { Frames = PositiveInt(Value(), "--frames") },
-                "--screenshot" => options with { Screenshot = Value() },
+                "--screenshot" => WithScreenshot(options, Value()),
                 "--headless" => options with { Headless = true },
                 "--size" => WithSize(options, Value()),
                 "--microphone" => options with { Microphone = Path.GetFullPath(Value()) },
@@ -96,7 +101,17 @@ public sealed record PlayerOptions
             || points.Any(p => p is null))
             throw new FormatException($"--tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '{text}'");
         var (toX, toY) = points[^1]!.Value;
-        return options with { Taps = [.. options.Taps, new Tap(x, y, text[(at + 1)..], toX, toY)] };
+        return options with { Steps = [.. options.Steps, new Tap(x, y, text[(at + 1)..], toX, toY)] };
+    }
+
+    private static PlayerOptions WithScreenshot(PlayerOptions options, string text)
+    {
+        int at = text.IndexOf('@');
+        if (at < 0)
+            return options with { Screenshot = text };
+        if (at == 0 || at == text.Length - 1)
+            throw new FormatException($"--screenshot wants FILE or FILE@TEXT, not '{text}'");
+        return options with { Steps = [.. options.Steps, new Picture(Path.GetFullPath(text[..at]), text[(at + 1)..])] };
     }
 
     private static (int X, int Y)? Point(string text) =>

@@ -95,8 +95,8 @@ catch (InvalidOperationException e)
     return 2;
 }
 
-if (options.Taps.Count > 0)
-    host = new TappingHost(host, world, options.Taps);
+if (options.Steps.Count > 0)
+    host = new ScriptedHost(host, world, options.Steps);
 using (host)
 {
     var runner = new FrameRunner(world, host);

@@ -70,6 +70,8 @@ public class PlayerHeadlessTests
     [InlineData("--tap", "10@lobby")]
     [InlineData("--tap", "10,20@")]
     [InlineData("--tap", "10,20>30@x")]
+    [InlineData("--screenshot", "@lobby")]
+    [InlineData("--screenshot", "shot.png@")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);

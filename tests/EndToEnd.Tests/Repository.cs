@@ -37,7 +37,17 @@ public static class Repository
     public static Process StartPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start("dotnet", environment, [Path.Join(AppContext.BaseDirectory, "Player.dll"), .. args]);
 
-    private static Process Start(string program, IReadOnlyDictionary<string, string?> environment, string[] args)
+    /// <summary>Asks a started program to quit as a terminate signal does, and ends it if it has not within 20 seconds.</summary>
+    public static void Quit(Process process)
+    {
+        using (var quit = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+            quit.WaitForExit();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            process.Kill(entireProcessTree: true);
+    }
+
+    /// <summary>Starts a program with its output and errors redirected, with some environment variables set.</summary>
+    public static Process Start(string program, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo(program)
         {

@@ -11,6 +11,8 @@ public class RunCheckTests
     [InlineData("run: --data /etc/passwd/data cannot be written", "--headless", "--data", "/etc/passwd/data")]
     [InlineData("run: --screenshot /etc/passwd/shot.png cannot be written", "--headless", "--screenshot", "/etc/passwd/shot.png")]
     [InlineData("run: --screenshot / is a folder, not a file", "--headless", "--screenshot", "/")]
+    [InlineData("run: --screenshot /etc/passwd/shot.png cannot be written", "--headless", "--screenshot", "/etc/passwd/shot.png@lobby: open")]
+    [InlineData("run: --screenshot wants FILE or FILE@TEXT, not 'shot.png@'", "--headless", "--screenshot", "shot.png@")]
     [InlineData("run: --microphone /nowhere.wav is not a readable file", "--headless", "--microphone", "/nowhere.wav")]
     [InlineData("run: --tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '10@lobby'", "--headless", "--tap", "10@lobby")]
     [InlineData("run: --tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '1,2>3@lobby'", "--headless", "--tap", "1,2>3@lobby")]

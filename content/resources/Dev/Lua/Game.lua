@@ -7,6 +7,7 @@ local Lobby = reload.require 'Lobby'
 local Chat = reload.require 'Chat'
 local Heroes = reload.require 'Heroes'
 local Voice = reload.require 'Voice'
+local Video = reload.require 'Video'
 local gameTime = 0
 
 function GameSetting.OnSecondUpdate(time)
@@ -34,10 +35,11 @@ CS.Debugger.Log("Game started")
 -- The host's calls above keep working even when the demo's windows cannot open (a content tree without its packaged
 -- modules, say): the failure is logged instead of stopping the game script.
 local function openLobby()
-    local lobby = Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice" }, {
+    local lobby = Lobby.Open({ Start = "Heroes", Shop = "Chat", Options = "Voice", Movie = "Video" }, {
         Start = function() Heroes.Open() end,
         Shop = function() Chat.Send() end,
         Options = function() Voice.Toggle() end,
+        Movie = function() Video.Open() end,
     })
     Chat.Open(lobby.SelfRect, Lobby.PlayerName())
     Voice.Open(lobby:Get("OptionsLabel"), Chat.SysId)

@@ -1,12 +1,16 @@
-using System.Diagnostics;
 using DevServer.Gateway;
+using EndToEnd.Tests.Pictures;
 
-namespace EndToEnd.Tests;
+namespace EndToEnd.Tests.Demo;
 
-/// <summary>The demo game run headless against the dev servers and gateway, driven by scripted taps.</summary>
-public sealed class DemoWalkTests : IDisposable
+/// <summary>
+/// The demo game run against the dev servers and gateway, driven by scripted taps: headless, and in the window, where
+/// a picture of each screen is compared with its reference.
+/// </summary>
+public abstract class DemoWalk(bool inWindow) : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly string ReferenceFolder = Path.Join(Repository.Root, "tests", "EndToEnd.Tests", "Demo", "reference");
     private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -17,40 +21,48 @@ public sealed class DemoWalkTests : IDisposable
     private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstChatName = "160,505",
         TopRowOpen = "332,115", HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
 
+    // The screens pictured in the window, each once the log line has appeared and the screen has settled.
+    private static readonly (string Name, string AfterLog)[] Screens =
+        [("demo-lobby", "lobby: open"), ("demo-chat", "chat: replying to"), ("demo-heroes-scrolled", "heroes: list of"), ("demo-hero", "heroes: detail of")];
+
     [Fact]
     public async Task The_walk_chats_sends_a_voice_message_and_opens_a_hero_through_the_dev_servers_and_gateway()
     {
-        string data = Path.Join(folder.Path, "data");
+        if (inWindow)
+            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests through ./test, which starts Xvfb");
+        var data = new PlayerData(Path.Join(folder.Path, "data"));
+        // In the window a fixed name, so that the pictures do not change with the name the game would make up.
+        if (inWindow)
+            data.GiveName("Sailor2048");
         await using var servers = await PackagedDevServers.StartAsync(folder.Path);
         await using var gateway = new GameGateway(0).Start();
 
+        string Picture(string screen) => Path.Join(folder.Path, "pictures", screen + ".png");
+        string[] PictureOf(int screen) => inWindow ? ["--screenshot", Picture(Screens[screen].Name) + "@" + Screens[screen].AfterLog] : [];
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
-            "--package", servers.Package, "--data", data, "--headless", "--sdk-set", "gatewayPort=" + gateway.Port,
+            "--package", servers.Package, "--data", data.Path, .. inWindow ? Array.Empty<string>() : ["--headless"],
+            "--sdk-set", "gatewayPort=" + gateway.Port,
             "--microphone", Path.Join(Repository.Content, "voice", "microphone.wav"),
+            .. PictureOf(0),
             "--tap", ChatButton + "@chat: connected to the gateway",
             "--tap", FirstChatName + "@chat: received from",
+            .. PictureOf(1),
             "--tap", VoiceButton + "@chat: replying to",
             "--tap", VoiceButton + "@voice: recorded 4 s",
             "--tap", HeroesButton + "@voice: playing",
             "--tap", ScrollSixRows + "@heroes: list of",
+            .. PictureOf(2),
             "--tap", TopRowOpen + "@heroes: list of",
+            .. PictureOf(3),
             "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
-        string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
-            ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
-            : []);
-        var waited = Stopwatch.StartNew();
-        while (!Log().Contains("heroes: detail closed") && !player.HasExited && waited.Elapsed < Limit)
-            Thread.Sleep(100);
-        using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
-            quit.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(20)))
-            player.Kill(entireProcessTree: true);
+        data.WaitFor("heroes: detail closed", player, Limit);
+        Repository.Quit(player);
 
-        string walked = Log();
+        string walked = data.Log;
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("lobby: open", walked);
-        string name = "Sailor" + File.ReadAllText(Path.Join(data, "prefs.json")).Split("Sailor")[1][..4];
+        string name = data.PlayerName;
         var packets = gateway.Sessions.SelectMany(s => s.Received).Where(f => f.SysId == GatewayWire.ChatSysId).ToList();
         Assert.True(packets.Count == 2, $"{packets.Count} chat-system packets; log:\n{walked}");
         Assert.Equal((1, $"{name}\nHello from {name}!"), (packets[0].CmdId, System.Text.Encoding.UTF8.GetString(packets[0].Body)));
@@ -72,5 +84,18 @@ public sealed class DemoWalkTests : IDisposable
             $"not the detail of {seventhHero}: " + string.Join(" | ", walked.Split('\n').Where(line => line.Contains("heroes:"))));
         Assert.Contains("heroes: detail closed", walked);
         Assert.Contains("Game over after", walked);
+
+        if (!inWindow)
+            return;
+        foreach (var (screen, _) in Screens)
+        {
+            Assert.True(File.Exists(Picture(screen)), $"the player saved no picture of {screen}");
+            ReferencePicture.AssertMatches(File.ReadAllBytes(Picture(screen)), Path.Join(ReferenceFolder, screen + ".png"));
+        }
     }
 }
+
+public sealed class DemoWalkTests() : DemoWalk(inWindow: false);
+
+[Collection("Window")]
+public sealed class DemoWindowWalkTests() : DemoWalk(inWindow: true);
