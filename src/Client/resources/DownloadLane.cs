@@ -14,10 +14,13 @@ internal sealed class DownloadLane(Func<ResLoading.LoadingData?> takeNext, Actio
     /// <summary>Done once the lane has stopped and its last write has finished.</summary>
     public Task Running => m_Running;
 
-    public void Start()
+    /// <summary>Starts the lane unless it runs; false when it was running already.</summary>
+    public bool Start()
     {
-        if (m_Running.IsCompleted)
-            m_Running = RunAsync();
+        if (!m_Running.IsCompleted)
+            return false;
+        m_Running = RunAsync();
+        return true;
     }
 
     private async Task RunAsync()

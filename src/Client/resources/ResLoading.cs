@@ -225,9 +225,10 @@ public sealed class ResLoading : IDisposable
         {
             foreach (DownloadLane lane in m_Lanes)
             {
-                if (waiting-- <= 0)
+                if (waiting <= 0)
                     break;
-                lane.Start();
+                if (lane.Start())
+                    waiting--;
             }
         }
         if (watchStalls)

@@ -104,6 +104,19 @@ public sealed class ResLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_file_is_fetched_again_while_another_transfer_hangs()
+    {
+        Stall([0]);
+        server.AddFault(Download(1), ContentFault.Missing);
+        using var loading = new ResLoading(1, Release(2), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+
+        WaitFor(() => loading.UpdateTime(1f) && !loading.IsDone && File.Exists(Path.Join(Cache, "dev/config/f01.bytes")));
+
+        Assert.Equal(2, server.Requests[Download(1)]);
+        Assert.Equal(1, server.Requests[Download(0)]);
+    }
+
+    [Fact]
     public void A_finished_download_leaves_the_cache_files_and_the_list_only()
     {
         using (var loading = new ResLoading(1, Release(10), null, null, server.BaseUrl.TrimEnd('/'), Cache))
