@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>A numeric column of the benchmarks' own, always shown: its name, legend and how it gets each row's value.</summary>
 public abstract class CustomColumn(string columnName, string legend, int priority = 0) : IColumn
 {
-    public string Id => GetType().Name;
+    public string Id => GetType().Name + "." + columnName;
     public string ColumnName => columnName;
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;

@@ -31,7 +31,7 @@ public class GameConnect : NetClient
     public bool m_boServerUseEncrypt;
     public uint m_dwClientEncryptIndex;
 
-    private int m_ConnectEventId;
+    private volatile int m_ConnectEventId;
     private int m_ConnectEventParam;
     private readonly object m_PacketIndexLock = new();
 
@@ -264,6 +264,12 @@ public class GameConnect : NetClient
 
     private bool TakeConnectEvent(out int eventId, out int param)
     {
+        if (m_ConnectEventId == 0)
+        {
+            eventId = 0;
+            param = 0;
+            return false;
+        }
         lock (m_StateLock)
         {
             eventId = m_ConnectEventId;

@@ -14,6 +14,8 @@ namespace Net;
 /// Socket completions run on pool threads. Each socket carries a generation number: a completion whose generation is
 /// no longer current belongs to a closed or earlier socket and changes nothing. No exception leaves a completion.
 /// Lock order: <c>m_ar_Recv_Lock</c> or <c>m_ar_Send_Lock</c> before the state lock, never the reverse.
+/// The state and the generations change only under their locks; the tick reads them without a lock, so that a
+/// main thread ticking often does not contend with the socket threads for nothing.
 /// </remarks>
 public abstract class NetClient
 {
@@ -75,7 +77,7 @@ public abstract class NetClient
     protected int mRetryConnNum;
     protected bool mIsAutoReconnectFlag;
     protected readonly NetQueue<SendPacketData> m_SendPacketQueue = new();
-    protected ENetState mNetState = ENetState.ES_UnInit;
+    protected volatile ENetState mNetState = ENetState.ES_UnInit;
     protected byte[] m_RecvBuffers = new byte[65535];
     protected int m_RecvPacketLength;
     protected int m_RecvDispatchIndex;
@@ -89,12 +91,12 @@ public abstract class NetClient
     /// <summary>Guards the state, the socket and its generation, and what subclasses share with the completions.</summary>
     protected readonly object m_StateLock = new();
 
-    private int m_SocketGeneration;
+    private volatile int m_SocketGeneration;
     private int m_DropReportedGeneration;
-    /// <summary>Generation of the socket whose receive loop runs (0: none), guarded by <c>m_ar_Recv_Lock</c>.</summary>
-    private int m_RecvGeneration;
-    /// <summary>Generation of the socket with a send under way (0: none), guarded by <c>m_ar_Send_Lock</c>.</summary>
-    private int m_SendGeneration;
+    /// <summary>Generation of the socket whose receive loop runs (0: none), changed under <c>m_ar_Recv_Lock</c>.</summary>
+    private volatile int m_RecvGeneration;
+    /// <summary>Generation of the socket with a send under way (0: none), changed under <c>m_ar_Send_Lock</c>.</summary>
+    private volatile int m_SendGeneration;
     private string? m_ProtocolError;
 
     /// <summary>Generation of the socket whose bytes are being cut, guarded by <c>m_ar_Recv_Lock</c>.</summary>
@@ -109,16 +111,7 @@ public abstract class NetClient
     /// <summary>Sessions in a row that dropped before they were stable (main thread).</summary>
     private int m_ShortSessions;
 
-    public ENetState NetState
-    {
-        get
-        {
-            lock (m_StateLock)
-            {
-                return mNetState;
-            }
-        }
-    }
+    public ENetState NetState => mNetState;
 
     public bool AutoReconnect
     {
@@ -373,13 +366,7 @@ public abstract class NetClient
 
     protected bool IsCurrent(int generation) => generation == CurrentGeneration();
 
-    protected internal int CurrentGeneration()
-    {
-        lock (m_StateLock)
-        {
-            return m_SocketGeneration;
-        }
-    }
+    protected internal int CurrentGeneration() => m_SocketGeneration;
 
     /// <summary>Reports the drop of the socket of <paramref name="generation"/>: once, and only while it is current.</summary>
     protected void ReportDrop(int generation, string e)
@@ -449,7 +436,7 @@ public abstract class NetClient
         {
             IPAddress address = await ResolveAsync(host).ConfigureAwait(false);
             EngineLog.Info("Connect HOST : " + address);
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = true };
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = true, NoDelay = true };
             lock (m_StateLock)
             {
                 if (generation != m_SocketGeneration)
@@ -502,6 +489,10 @@ public abstract class NetClient
     /// </summary>
     protected void Receive()
     {
+        if (m_RecvGeneration == m_SocketGeneration)
+        {
+            return;
+        }
         lock (m_ar_Recv_Lock)
         {
             Socket? socket;
@@ -688,7 +679,7 @@ public abstract class NetClient
         {
             NetLogger.LogError("m_RecvPacketList.Count == " + waiting);
         }
-        for (int i = 0; i < FramesPerTick && m_RecvPacketList.Dequeue(out S2CDataPacket? frame); i++)
+        for (int i = 0; i < FramesPerTick && m_RecvPacketList.Count > 0 && m_RecvPacketList.Dequeue(out S2CDataPacket? frame); i++)
         {
             if (frame.generation == CurrentGeneration())
             {
@@ -697,19 +688,27 @@ public abstract class NetClient
         }
     }
 
-    /// <summary>Begins sending the queued frames when no send of this socket is under way; true when one was begun.</summary>
+    /// <summary>
+    /// Begins sending the queued frames when no send of this socket is under way; true when one was begun. The send
+    /// begins on the calling thread: what the socket takes at once leaves in this tick, the rest on a pool thread.
+    /// </summary>
     private bool BeginSendIfIdle()
     {
+        if (m_SendPacketQueue.Count == 0 || m_SendGeneration == m_SocketGeneration)
+        {
+            return false;
+        }
+        Socket? socket;
+        int generation;
+        SendPacketData? first;
         lock (m_ar_Send_Lock)
         {
-            Socket? socket;
-            int generation;
             lock (m_StateLock)
             {
                 socket = m_cSocket;
                 generation = m_SocketGeneration;
             }
-            if (m_SendGeneration == generation || !IsConnected() || !m_SendPacketQueue.Dequeue(out SendPacketData? first))
+            if (m_SendGeneration == generation || !IsConnected() || !m_SendPacketQueue.Dequeue(out first))
             {
                 return false;
             }
@@ -719,9 +718,9 @@ public abstract class NetClient
                 return false;
             }
             m_SendGeneration = generation;
-            Task.Run(() => SendLoopAsync(socket, generation, first.buffer));
-            return true;
         }
+        _ = SendLoopAsync(socket, generation, first.buffer);
+        return true;
     }
 
     /// <summary>

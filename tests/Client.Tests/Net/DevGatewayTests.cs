@@ -40,12 +40,35 @@ public class DevGatewayTests
         await Task.WhenAny(reading);
     }
 
-    private static byte[] Frame(byte sysId, byte cmdId, byte[] body, uint index)
+    [Fact]
+    public async Task A_client_whose_every_frame_is_wrong_leaves_only_the_first_problems_in_the_record()
+    {
+        const int frames = 200;
+        await using var gateway = new GameGateway(0, new GatewayOptions { Encipher = false, KeyBlock = new byte[128], MaxRecordedFrames = 8 }).Start();
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", gateway.Port);
+        NetworkStream stream = client.GetStream();
+        Task reading = stream.CopyToAsync(Stream.Null);
+
+        await stream.WriteAsync(Frame(0, 0, "ENCR\0"u8.ToArray(), 1));
+        // The zero key block gives the packet key 0; these frames are checksummed with another.
+        for (uint i = 0; i < frames; i++)
+            await stream.WriteAsync(Frame(1, 1, [1, 2, 3], i + 2, key: 0x1234));
+        await WaitUntil(() => gateway.Sessions.Count == 1 && gateway.Sessions[0].ReceivedCount == frames + 1);
+
+        GatewaySession session = gateway.Sessions[0];
+        Assert.Equal(8, session.Problems.Count);
+        Assert.StartsWith("checksum mismatch on frame 2 ", session.Problems.First());
+        client.Close();
+        await Task.WhenAny(reading);
+    }
+
+    private static byte[] Frame(byte sysId, byte cmdId, byte[] body, uint index, ushort key = 0)
     {
         var packet = new SendDataPacket();
         packet.SetMessage(sysId, cmdId);
         packet.WriteBuffer(body, 0, body.Length);
-        packet.completePacket(0, index);
+        packet.completePacket(key, index);
         return packet.m_PackData[..packet.m_Length];
     }
 

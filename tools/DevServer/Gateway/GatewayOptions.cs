@@ -29,7 +29,8 @@ public sealed class GatewayOptions
 
     /// <summary>
     /// Client frames a connection keeps in its record (<see cref="GatewaySession.Received"/>), the first ones; later
-    /// frames are only counted, so a client sending for hours cannot make the gateway hold all it sent.
+    /// frames are only counted, so a client sending for hours cannot make the gateway hold all it sent. Its list of
+    /// problems keeps as many.
     /// </summary>
     public int MaxRecordedFrames { get; set; } = 512;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
@@ -12,8 +13,14 @@ namespace DevServer.Gateway;
 /// </summary>
 public sealed class GatewaySession : IAsyncDisposable
 {
+    /// <summary>The most bytes of queued frames that one write carries.</summary>
+    private const int WriteBatchSize = 16 * 1024;
+    private const int ReadBufferSize = 8 * 1024;
+
     private readonly TcpClient client;
     private readonly NetworkStream stream;
+    // Reads through a buffer, so that a burst of small frames costs one socket read, not two per frame.
+    private readonly BufferedStream reader;
     private readonly GatewayOptions options;
     private readonly Action<byte[]> relayChat;
     private readonly Channel<byte[]> outgoing;
@@ -34,6 +41,7 @@ public sealed class GatewaySession : IAsyncDisposable
         this.options = options;
         this.relayChat = relayChat;
         stream = client.GetStream();
+        reader = new BufferedStream(stream, ReadBufferSize);
         outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
         {
             SingleReader = true,
@@ -52,7 +60,10 @@ public sealed class GatewaySession : IAsyncDisposable
 
     private long receivedCount;
 
-    /// <summary>What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3).</summary>
+    /// <summary>
+    /// What the gateway found wrong with the client's frames (bad checksum, index step outside 1 to 3) or had to drop,
+    /// the first ones up to the options' record size.
+    /// </summary>
     public ConcurrentQueue<string> Problems { get; } = new();
 
     public bool IsClosed => running?.IsCompleted ?? false;
@@ -117,7 +128,7 @@ public sealed class GatewaySession : IAsyncDisposable
                     }
                     if (relayed)
                     {
-                        Problems.Enqueue("a relayed packet was dropped: the client reads too slowly");
+                        NoteProblem("a relayed packet was dropped: the client reads too slowly");
                         return;
                     }
                 }
@@ -178,7 +189,7 @@ public sealed class GatewaySession : IAsyncDisposable
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != GatewayWire.ClientFrameIdent ||
                 GatewayWire.ClientBaseHeaderLength + size > options.MaxClientFrameLength)
             {
-                Problems.Enqueue("bad client frame header " + Convert.ToHexString(header));
+                NoteProblem("bad client frame header " + Convert.ToHexString(header));
                 return;
             }
             var frame = new byte[GatewayWire.ClientBaseHeaderLength + size];
@@ -201,6 +212,12 @@ public sealed class GatewaySession : IAsyncDisposable
         stop.Token.ThrowIfCancellationRequested();
     }
 
+    private void NoteProblem(string problem)
+    {
+        if (Problems.Count < options.MaxRecordedFrames)
+            Problems.Enqueue(problem);
+    }
+
     private async Task HandleAsync(byte[] frame)
     {
         ushort key16 = keySent ? packetKey : (ushort)0;
@@ -209,9 +226,9 @@ public sealed class GatewaySession : IAsyncDisposable
         if (number <= options.MaxRecordedFrames)
             Received.Enqueue(read);
         if (!read.ChecksumValid)
-            Problems.Enqueue($"checksum mismatch on frame {number} (key {key16:X4})");
+            NoteProblem($"checksum mismatch on frame {number} (key {key16:X4})");
         if (lastPacketIndex is uint last && read.PacketIndex - last is 0 or > 3)
-            Problems.Enqueue($"packet index went from {last:X8} to {read.PacketIndex:X8}");
+            NoteProblem($"packet index went from {last:X8} to {read.PacketIndex:X8}");
         lastPacketIndex = read.PacketIndex;
 
         if (!keySent)
@@ -219,7 +236,7 @@ public sealed class GatewaySession : IAsyncDisposable
             if (read.IsKeyRequest)
                 await AnswerKeyRequestAsync().ConfigureAwait(false);
             else
-                Problems.Enqueue("first frame is not the key request");
+                NoteProblem("first frame is not the key request");
             return;
         }
         // The recorded frame keeps its plain bytes: what goes out is enciphered in place.
@@ -256,12 +273,34 @@ public sealed class GatewaySession : IAsyncDisposable
         return block;
     }
 
+    /// <summary>Writes the queued frames in order, every frame queued by then in one write (a larger frame goes alone).</summary>
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (byte[] bytes in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
-                await stream.WriteAsync(bytes).ConfigureAwait(false);
+            while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                // Rented per write, so that a thousand idle sessions hold no batch buffer.
+                byte[] batch = ArrayPool<byte>.Shared.Rent(WriteBatchSize);
+                int length = 0;
+                while (outgoing.Reader.TryPeek(out byte[]? next) && length + next.Length <= batch.Length)
+                {
+                    outgoing.Reader.TryRead(out _);
+                    next.CopyTo(batch, length);
+                    length += next.Length;
+                }
+                try
+                {
+                    if (length > 0)
+                        await stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
+                    else if (outgoing.Reader.TryRead(out byte[]? large))
+                        await stream.WriteAsync(large).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
@@ -271,6 +310,6 @@ public sealed class GatewaySession : IAsyncDisposable
 
     private async Task ReadExactlyAsync(Memory<byte> buffer)
     {
-        await stream.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
+        await reader.ReadExactlyAsync(buffer, stop.Token).ConfigureAwait(false);
     }
 }
