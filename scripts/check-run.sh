@@ -45,7 +45,7 @@ while [ $# -gt 0 ]; do
       reuse=1
       continue
       ;;
-    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content | --tap | --fallback-microphone)
+    --package | --data | --frames | --screenshot | --size | --microphone | --sdk | --sdk-set | --content | --tap | --fallback-microphone | --frame-times)
       if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
         mistake "$option needs a value"
         continue
@@ -85,6 +85,9 @@ while [ $# -gt 0 ]; do
       ;;
     --sdk-set)
       [[ "$value" == ?*=* ]] || mistake "--sdk-set wants KEY=VALUE, not '$value'"
+      ;;
+    --frame-times)
+      [[ "$value" == ?*@?* ]] || mistake "--frame-times wants FILE@TEXT, not '$value'"
       ;;
     --tap)
       [[ "$value" =~ ^[0-9]+,[0-9]+(\>[0-9]+,[0-9]+)?@. ]] || mistake "--tap wants X,Y@TEXT or X,Y>X2,Y2@TEXT, not '$value'"

@@ -19,6 +19,7 @@ public sealed record PlayerOptions
           --sdk FILE         a JSON object of SDK parameters (addresses of the servers, device data)
           --sdk-set KEY=VAL  one SDK parameter, replacing the file's and the default value
           --content DIR      a content tree to develop from: its scripts come first and hot reload watches it
+          --frame-times FILE@TEXT  write how long each frame's work took (ms, one a line) from a log line holding TEXT on
           --tap X,Y@TEXT     tap the window pixel X,Y (from the top-left) once a log line holds TEXT (repeatable, in order);
                              X,Y>X2,Y2@TEXT drags from X,Y to X2,Y2 instead
         """;
@@ -47,8 +48,12 @@ public sealed record PlayerOptions
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
     public string? Content { get; init; }
+    /// <summary>Where the frame times go, and the log text after which frames are timed.</summary>
+    public sealed record FrameTimes(string Path, string AfterLog);
+
     /// <summary>The taps, drags and pictures in the order of the command line.</summary>
     public IReadOnlyList<Step> Steps { get; init; } = [];
+    public FrameTimes? TimedFrames { get; init; }
 
     /// <summary>Reads the arguments; a bad one throws <see cref="FormatException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -73,6 +78,7 @@ public sealed record PlayerOptions
                 "--sdk-set" => WithSdkParameter(options, Value()),
                 "--content" => options with { Content = Path.GetFullPath(Value()) },
                 "--tap" => WithTap(options, Value()),
+                "--frame-times" => options with { TimedFrames = FileAfterLog(Value(), "--frame-times", (path, text) => new FrameTimes(path, text)) },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };
         }
@@ -104,14 +110,18 @@ public sealed record PlayerOptions
         return options with { Steps = [.. options.Steps, new Tap(x, y, text[(at + 1)..], toX, toY)] };
     }
 
-    private static PlayerOptions WithScreenshot(PlayerOptions options, string text)
+    private static PlayerOptions WithScreenshot(PlayerOptions options, string text) =>
+        text.Contains('@')
+            ? options with { Steps = [.. options.Steps, FileAfterLog(text, "--screenshot", (path, log) => new Picture(path, log))] }
+            : options with { Screenshot = text };
+
+    /// <summary>A FILE@TEXT value: a file, and the log text after which it is written.</summary>
+    private static T FileAfterLog<T>(string text, string option, Func<string, string, T> make)
     {
         int at = text.IndexOf('@');
-        if (at < 0)
-            return options with { Screenshot = text };
-        if (at == 0 || at == text.Length - 1)
-            throw new FormatException($"--screenshot wants FILE or FILE@TEXT, not '{text}'");
-        return options with { Steps = [.. options.Steps, new Picture(Path.GetFullPath(text[..at]), text[(at + 1)..])] };
+        if (at <= 0 || at == text.Length - 1)
+            throw new FormatException($"{option} wants FILE@TEXT, not '{text}'");
+        return make(Path.GetFullPath(text[..at]), text[(at + 1)..]);
     }
 
     private static (int X, int Y)? Point(string text) =>

@@ -97,6 +97,8 @@ catch (InvalidOperationException e)
 
 if (options.Steps.Count > 0)
     host = new ScriptedHost(host, world, options.Steps);
+if (options.TimedFrames is not null)
+    host = new FrameTimeHost(host, world, options.TimedFrames);
 using (host)
 {
     var runner = new FrameRunner(world, host);

@@ -7,9 +7,9 @@ namespace Player;
 /// Plays scripted taps, drags and pictures over another host's input, for runs without a person at the controls: each
 /// waits until a log line containing its text has appeared (at any time since the start) and the one before it is
 /// done, then lets some frames pass. A tap then holds the pointer down at its window pixel for two frames; a drag then
-/// moves it to its end over ten frames and holds it there for thirty, so that it is let go at rest; then the pointer
+/// moves it to its end over ten frames and holds it there for sixty, so that it is let go at rest; then the pointer
 /// is lifted. A picture waits a second of frames more, so that what slides or fades in has come to rest, and writes
-/// the last frame.
+/// the last frame. What each step did is said on the output and in the log.
 /// </summary>
 public sealed class ScriptedHost : IProgramHost
 {
@@ -18,24 +18,22 @@ public sealed class ScriptedHost : IProgramHost
     private const int PictureSettleFrames = 60;
     private const int PressFrames = 2;
     private const int DragMoveFrames = 10;
-    private const int DragHoldFrames = 30;
+    // A scroll view eases its velocity toward the finger's by a sixth a frame at 60 frames a second: after thirty frames
+    // at rest what is left still glides a few pixels, after sixty a small fraction of one.
+    private const int DragHoldFrames = 60;
 
     private readonly IProgramHost inner;
+    private readonly World world;
     private readonly Queue<PlayerOptions.Step> steps;
-    private readonly HashSet<string> seen = [];
-    private readonly object seenLock = new();
+    private readonly LogWatch log;
     private int phaseFrames;
 
     public ScriptedHost(IProgramHost inner, World world, IEnumerable<PlayerOptions.Step> steps)
     {
         this.inner = inner;
+        this.world = world;
         this.steps = new Queue<PlayerOptions.Step>(steps);
-        var waitedFor = this.steps.Select(s => s.AfterLog).ToHashSet();
-        world.Log.MessageReceived += (text, _, _) =>
-        {
-            lock (seenLock)
-                seen.UnionWith(waitedFor.Where(text.Contains));
-        };
+        log = new LogWatch(world, this.steps.Select(s => s.AfterLog));
     }
 
     public IRenderBackend Backend => inner.Backend;
@@ -68,10 +66,7 @@ public sealed class ScriptedHost : IProgramHost
     /// <summary>The next step, once a log line holding its text has appeared.</summary>
     private PlayerOptions.Step? Due()
     {
-        if (!steps.TryPeek(out var step))
-            return null;
-        lock (seenLock)
-            return seen.Contains(step.AfterLog) ? step : null;
+        return steps.TryPeek(out var step) && log.Seen(step.AfterLog) ? step : null;
     }
 
     /// <summary>Reports the pointer for this frame of the tap or drag; true once it has been let go.</summary>
@@ -87,7 +82,7 @@ public sealed class ScriptedHost : IProgramHost
         input.ReportPointer(new Vector2(window.X, Backend.Height - window.Y), down);
         if (down)
             return false;
-        Console.WriteLine(drag ? $"Dragged {tap.X},{tap.Y} to {tap.ToX},{tap.ToY}" : $"Tapped {tap.X},{tap.Y}");
+        Report(drag ? $"Dragged {tap.X},{tap.Y} to {tap.ToX},{tap.ToY}" : $"Tapped {tap.X},{tap.Y}");
         return true;
     }
 
@@ -95,8 +90,15 @@ public sealed class ScriptedHost : IProgramHost
     {
         Directory.CreateDirectory(Path.GetDirectoryName(picture.Path)!);
         File.WriteAllBytes(picture.Path, Backend.CaptureFramePng());
-        Console.WriteLine("Saved the window as " + picture.Path);
+        Report("Saved the window as " + picture.Path);
         return true;
+    }
+
+    /// <summary>Says what a step did on the output and in the log, where later steps and frame timing can wait for it.</summary>
+    private void Report(string done)
+    {
+        Console.WriteLine(done);
+        world.Log.Write(LogLevel.Log, done);
     }
 
     public float WaitForNextFrame(int targetFrameRate) => inner.WaitForNextFrame(targetFrameRate);

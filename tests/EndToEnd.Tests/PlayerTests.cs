@@ -72,6 +72,7 @@ public class PlayerHeadlessTests
     [InlineData("--tap", "10,20>30@x")]
     [InlineData("--screenshot", "@lobby")]
     [InlineData("--screenshot", "shot.png@")]
+    [InlineData("--frame-times", "times.txt")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {
         var (exitCode, _, errors) = Repository.RunPlayer([.. args, "--headless"]);
@@ -89,6 +90,21 @@ public class PlayerHeadlessTests
 
         Assert.True(exitCode == 0, errors);
         Assert.Equal(["Version checked: the content is current", "Game started"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Frame_times_are_written_for_the_frames_after_the_log_line()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
+        var times = Path.Join(data.Path, "times.txt");
+        var (exitCode, _, errors) = Repository.RunPlayer("--package", Repository.Content, "--content", Repository.Content, "--headless",
+            "--frames", "60", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log", "--frame-times", times + "@Game started");
+
+        Assert.True(exitCode == 0, errors);
+        var milliseconds = File.ReadAllLines(times).Select(line => double.Parse(line, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(milliseconds.Count, 1, 59);
+        Assert.All(milliseconds, ms => Assert.InRange(ms, 0.0, 10_000.0));
     }
 
     // The version answer stands in for the version server: current content, so the game starts from the package.

@@ -12,7 +12,9 @@ namespace Packager;
 /// ("Dev/Gui/**.tpl.json") are stored baked (<see cref="ModuleBaker"/>), and config tables written as CSV
 /// ("Dev/Config/**.csv") in their binary form (<see cref="CsvTable"/>). The content-server folder
 /// holds the file list "res.timesnap." + its CRC-32, every file under the name the downloader asks for (lower-case
-/// key, ".bytes", ".", CRC-32), and "version.json", the version record the version server answers with.
+/// key, ".bytes", ".", CRC-32), and "version.json", the version record the version server answers with. Built over
+/// a release it holds already, entries whose download is unchanged keep their version, and a release that changes
+/// anything gets the next asset version, which the changed entries take.
 /// </summary>
 public static partial class ContentPackager
 {
@@ -31,23 +33,31 @@ public static partial class ContentPackager
         if (!Directory.Exists(resources))
             throw new DirectoryNotFoundException($"the content folder {options.Content} has no resources folder");
         var version = ReadVersion(resources);
-        int cdnVersion = options.CdnVersion ?? version.Asset + 1;
 
         List<PackedFile> files = ReadResources(resources);
         WritePackage(options, files);
         progress.WriteLine($"package: {files.Count} resources in {options.Package}");
 
         Directory.CreateDirectory(options.Cdn);
-        var list = new ResVersionControler();
         var byKey = files.ToDictionary(f => f.Key + f.Extension, StringComparer.Ordinal);
         // The files of one key (a picture and its sprite file, say) download together as one entry of the list.
-        foreach (var keyFiles in files.Where(f => f.Key != VersionResource).GroupBy(f => f.Key, StringComparer.Ordinal))
+        var downloads = files.Where(f => f.Key != VersionResource).GroupBy(f => f.Key, StringComparer.Ordinal)
+            .ToDictionary(keyFiles => keyFiles.Key,
+                keyFiles => DownloadsAsItIs([.. keyFiles]) ? keyFiles.First().Bytes : Bundle([.. keyFiles], byKey), StringComparer.Ordinal);
+        var crcs = downloads.ToDictionary(d => d.Key, d => CRC32.crc32(d.Value), StringComparer.Ordinal);
+        var previous = options.CdnVersion is null ? PreviousRelease.Read(options.Cdn, progress) : null;
+        var kept = previous?.Entries.Where(e => crcs.TryGetValue(e.Key, out uint crc) && crc == e.Value.Crc)
+            .ToDictionary(e => e.Key, e => e.Value.Version, StringComparer.Ordinal) ?? [];
+        bool changed = previous is null || kept.Count != downloads.Count || kept.Count != previous.Entries.Count;
+        // A release that changes anything gets a version above the one before, so that clients holding that one look again.
+        int cdnVersion = options.CdnVersion ?? Math.Max(version.Asset + 1, (previous?.AssetVersion ?? 0) + (changed ? 1 : 0));
+
+        var list = new ResVersionControler();
+        foreach (var (key, download) in downloads)
         {
-            string key = keyFiles.Key;
-            byte[] download = DownloadsAsItIs([.. keyFiles]) ? keyFiles.First().Bytes : Bundle([.. keyFiles], byKey);
-            uint crc = CRC32.crc32(download);
+            uint crc = crcs[key];
             bool background = options.BackgroundPrefixes.Any(prefix => key.StartsWith(prefix, StringComparison.Ordinal));
-            list.addNode(key, (uint)cdnVersion, (uint)download.Length, background, crc);
+            list.addNode(key, kept.TryGetValue(key, out uint keptVersion) ? keptVersion : (uint)cdnVersion, (uint)download.Length, background, crc);
             string name = ResLoading.LowerPathOf(key) + "." + crc;
             string path = Path.Join(options.Cdn, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -65,7 +75,8 @@ public static partial class ContentPackager
             ["crc"] = listCrc,
         };
         File.WriteAllText(Path.Join(options.Cdn, "version.json"), record.ToJsonString());
-        progress.WriteLine($"content server: {list.fileCount} files at asset version {cdnVersion} in {options.Cdn}, list res.timesnap.{listCrc}");
+        string since = previous is null ? "" : $" ({downloads.Count - kept.Count} new or changed since version {previous.AssetVersion})";
+        progress.WriteLine($"content server: {list.fileCount} files at asset version {cdnVersion}{since} in {options.Cdn}, list res.timesnap.{listCrc}");
         return new Result(version.Main, cdnVersion, version.Show, listCrc, files);
     }
 

@@ -8,7 +8,8 @@ public sealed record PackagerOptions
           --content DIR      the content folder (resources/, streaming/)
           --package DIR      where the built-in package is written
           --cdn DIR          where the content-server folder is written
-          --cdn-version N    the content server's asset version (default: the package's plus one)
+          --cdn-version N    the content server's asset version, of every file (default: the package's plus one, and
+                             one more at each build that changes the files of the release already in the folder)
           --background PFX   files whose key starts with PFX download in the background (may be repeated)
         """;
 

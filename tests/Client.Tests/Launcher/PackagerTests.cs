@@ -26,13 +26,24 @@ public sealed class PackagerTests : IDisposable
         File.WriteAllText(Path.Join(resources, "Loading", "Texts.json"), "{\"Tips\": [\"a\"]}");
         File.WriteAllText(Path.Join(resources, "Loading", "Screen.tpl.json"), "{\"name\": \"Screen\", \"x\": {\"$asset\": \"Loading/Texts\"}}");
         File.WriteAllBytes(Path.Join(root, "content", "streaming", "logo.png"), [1, 2]);
-        return ContentPackager.Build(new PackagerOptions
+        return Package();
+    }
+
+    /// <summary>Packages the content as it stands, over what the package and content-server folders hold.</summary>
+    private ContentPackager.Result Package(TextWriter? progress = null) =>
+        ContentPackager.Build(new PackagerOptions
         {
             Content = Path.Join(root, "content"),
             Package = Path.Join(root, "package"),
             Cdn = Path.Join(root, "cdn"),
             BackgroundPrefixes = ["Loading/Texts"],
-        }, TextWriter.Null);
+        }, progress ?? TextWriter.Null);
+
+    private ResVersionControlCollection ListOf(ContentPackager.Result result)
+    {
+        var reader = new ResVersionControler();
+        Assert.True(reader.loadFromBytes(File.ReadAllBytes(Path.Join(root, "cdn", "res.timesnap." + result.ListCrc))));
+        return reader.makeCollection();
     }
 
     [Fact]
@@ -111,11 +122,56 @@ public sealed class PackagerTests : IDisposable
 
         ContentPackager.Result result = Build();
 
-        var reader = new ResVersionControler();
-        Assert.True(reader.loadFromBytes(File.ReadAllBytes(Path.Join(root, "cdn", "res.timesnap." + result.ListCrc))));
-        Assert.Single(reader.makeCollection().resFileTimesnapMap.Keys, key => key == "Icons/common");
+        Assert.Single(ListOf(result).resFileTimesnapMap.Keys, key => key == "Icons/common");
         string name = Directory.GetFiles(Path.Join(root, "cdn", "icons"), "common.bytes.*").Single();
         using var bundle = new ZipArchive(File.OpenRead(name));
         Assert.Equal(["Icons/common.png", "Icons/common.sprite.json", "Icons/common.tpl.json"], bundle.Entries.Select(e => e.FullName).Order());
+    }
+
+    [Fact]
+    public void A_rebuild_of_unchanged_content_keeps_the_release()
+    {
+        ContentPackager.Result first = Build();
+        ContentPackager.Result again = Package();
+
+        Assert.Equal((first.CdnVersion, first.ListCrc), (again.CdnVersion, again.ListCrc));
+    }
+
+    [Theory]
+    [InlineData("edit")]
+    [InlineData("add")]
+    [InlineData("remove")]
+    public void A_rebuild_after_an_edit_is_the_next_release_in_which_only_what_changed_is_new_to_a_client_of_the_last(string change)
+    {
+        ContentPackager.Result first = Build();
+        string tween = Path.Join(root, "content", "resources", "Dev", "Tween", "Pop.json");
+        string key = change == "remove" ? "" : change == "edit" ? "Dev/Tween/Pop" : "Dev/Tween/Shake";
+        if (change == "edit")
+            File.WriteAllText(tween, "[{\"type\": 24}]");
+        else if (change == "add")
+            File.WriteAllText(Path.Join(Path.GetDirectoryName(tween)!, "Shake.json"), "[{\"type\": 24}]");
+        else
+            File.Delete(tween);
+
+        ContentPackager.Result second = Package();
+        ContentPackager.Result third = Package();
+
+        Assert.Equal(first.CdnVersion + 1, second.CdnVersion);
+        Assert.Equal((second.CdnVersion, second.ListCrc), (third.CdnVersion, third.ListCrc));
+        // What a client holding the first release fetches, by the client's own comparison.
+        ListOf(second).compareChanges(ListOf(first), out List<ResFileTimesnap> fetched);
+        Assert.Equal(change == "remove" ? [] : [key], fetched.Select(e => e.path));
+        Assert.All(fetched, e => Assert.Equal((uint)second.CdnVersion, e.versionValue));
+    }
+
+    [Fact]
+    public void A_last_release_that_cannot_be_read_is_said_and_the_versions_start_again()
+    {
+        Build();
+        File.WriteAllText(Path.Join(root, "cdn", "version.json"), "{not json");
+        var progress = new StringWriter();
+
+        Assert.Equal(6, Package(progress: progress).CdnVersion);
+        Assert.Contains("the release already in " + Path.Join(root, "cdn") + " cannot be read", progress.ToString());
     }
 }

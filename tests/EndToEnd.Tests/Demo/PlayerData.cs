@@ -30,7 +30,7 @@ public sealed class PlayerData(string path)
     {
         var waited = Stopwatch.StartNew();
         while (!Log.Contains(text) && !player.HasExited && waited.Elapsed < limit)
-            Thread.Sleep(100);
+            Thread.Sleep(10);
         return Log.Contains(text);
     }
 }
