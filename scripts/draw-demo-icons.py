@@ -97,8 +97,32 @@ def spinner(step):
     return shape
 
 
+def panel(x, y):
+    """A plain white square: panels and buttons tint it with their colour."""
+    return (255, 255, 255)
+
+
+def slider_track(x, y):
+    """The slider's groove: square ends, so that it stretches to any length; light, so that the slider's colour tints it."""
+    if abs(y) > 0.8: return None
+    return (255, 255, 255) if abs(y) > 0.6 or abs(x) > 0.94 else (200, 200, 200)
+
+
+def slider_fill(x, y):
+    """The slider's fill: white with a lighter top, tinted by the fill's colour."""
+    if abs(y) > 0.6: return None
+    return (255, 255, 255) if y > 0.2 else (215, 215, 215)
+
+
+def slider_knob(x, y):
+    r = math.hypot(x, y)
+    if r > 0.95: return None
+    return (120, 130, 150) if r > 0.75 else (255, 255, 255)
+
+
 ICONS = {"coin": coin, "gem": gem, "heart": heart, "star": star, "shield": shield, "potion": potion}
 ICONS.update({f"spin_{i}": spinner(i) for i in range(4)})
+ICONS.update({"panel": panel, "slider_track": slider_track, "slider_fill": slider_fill, "slider_knob": slider_knob})
 
 if __name__ == "__main__":
     out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "icons", "common")

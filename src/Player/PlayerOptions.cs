@@ -36,6 +36,9 @@ public sealed record PlayerOptions
     /// <summary>A picture of the window, written as PNG to <see cref="Path"/>.</summary>
     public sealed record Picture(string Path, string AfterLog) : Step(AfterLog);
 
+    /// <summary>Where the frame times go, and the log text after which frames are timed.</summary>
+    public sealed record FrameTimes(string Path, string AfterLog);
+
     public string Package { get; init; } = Path.Join(AppContext.BaseDirectory, "package");
     public string? Data { get; init; }
     public int? Frames { get; init; }
@@ -48,9 +51,6 @@ public sealed record PlayerOptions
     public string? SdkSettings { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> SdkOverrides { get; init; } = [];
     public string? Content { get; init; }
-    /// <summary>Where the frame times go, and the log text after which frames are timed.</summary>
-    public sealed record FrameTimes(string Path, string AfterLog);
-
     /// <summary>The taps, drags and pictures in the order of the command line.</summary>
     public IReadOnlyList<Step> Steps { get; init; } = [];
     public FrameTimes? TimedFrames { get; init; }

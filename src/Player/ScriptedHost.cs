@@ -64,10 +64,7 @@ public sealed class ScriptedHost : IProgramHost
     }
 
     /// <summary>The next step, once a log line holding its text has appeared.</summary>
-    private PlayerOptions.Step? Due()
-    {
-        return steps.TryPeek(out var step) && log.Seen(step.AfterLog) ? step : null;
-    }
+    private PlayerOptions.Step? Due() => steps.TryPeek(out var step) && log.Seen(step.AfterLog) ? step : null;
 
     /// <summary>Reports the pointer for this frame of the tap or drag; true once it has been let go.</summary>
     private bool Press(PlayerOptions.Tap tap, InputState input, int step)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests.Demo;
 
 /// <summary>The demo's video window, opened from the lobby and closed again, headless against the dev servers.</summary>
@@ -16,25 +14,17 @@ public sealed class DemoVideoTests : IDisposable
     [Fact]
     public async Task The_lobby_opens_the_video_window_which_plays_the_clip_until_close()
     {
-        string data = Path.Join(folder.Path, "data");
+        var data = new PlayerData(Path.Join(folder.Path, "data"));
         await using var servers = await PackagedDevServers.StartAsync(folder.Path);
         using var player = Repository.StartPlayer(new Dictionary<string, string?>(), [.. servers.SdkOptions,
-            "--package", servers.Package, "--data", data, "--headless",
+            "--package", servers.Package, "--data", data.Path, "--headless",
             "--tap", VideoButton + "@lobby: open",
             "--tap", VideoClose + "@Harbour.mp4, "]);
         var errors = player.StandardError.ReadToEndAsync();
-        string Log() => string.Join("\n", Directory.Exists(Path.Join(data, "debug", "log"))
-            ? Directory.GetFiles(Path.Join(data, "debug", "log")).Select(File.ReadAllText)
-            : []);
-        var waited = Stopwatch.StartNew();
-        while (!Log().Contains("video: closed") && !player.HasExited && waited.Elapsed < Limit)
-            Thread.Sleep(100);
-        using (var quit = Process.Start("kill", ["-TERM", player.Id.ToString()]))
-            quit.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(20)))
-            player.Kill(entireProcessTree: true);
+        data.WaitFor("video: closed", player, Limit);
+        Repository.Quit(player);
 
-        string log = Log();
+        string log = data.Log;
         Assert.True(player.ExitCode == 0, await errors);
         // Four seconds at twelve frames a second, as scripts/make-demo-video.py draws them.
         Assert.Contains("video: playing Harbour.mp4", log);

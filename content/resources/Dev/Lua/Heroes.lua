@@ -1,6 +1,6 @@
 -- The hero list: a scroll view over the rows of the "Hero" table (an icon from the atlas, escaped rich text, a slider
--- showing the hero's power, a button), and the detail window with the skeletal hero and sparks over a blurred snapshot
--- of the list set to gray.
+-- showing the hero's power, a button), and the detail window with the skeletal hero, sparks and the 3D walking figure on
+-- a stage that pinches to zoom, over a blurred snapshot of the list set to gray.
 local Heroes = {}
 local gui = CS.KGui.KGuiManager
 local escape = CS.KGui.KGuiImageText.Escape
@@ -8,6 +8,10 @@ local Vector2 = CS.Engine.Vector2
 
 local RowHeight = 110
 local MaxPower = 1000
+local MaxZoom = 3
+local SliderHeight = 28
+-- The walking figure is about 1.8 units tall: this makes it as tall as the skeletal hero.
+local ModelScale = 100
 
 local setText = require 'PlainText'
 
@@ -26,6 +30,21 @@ end
 
 local heroes
 
+-- A scroll view over the whole stage that does not scroll but zooms what stands on it: two fingers pinch, and on the
+-- desktop the wheel with Control held.
+local function showStage(stage)
+    local view = gui.CreateScrollView(stage, "Zoom")
+    view.SizeDelta = stage.SizeDelta
+    view.Horizontal = false
+    view.Vertical = false
+    view:CanPinch(true)
+    view:SetPinch(1, MaxZoom, 10)
+    view.ContentWidget.SizeDelta = Vector2(0, stage.SizeDelta.Y)
+    -- Zooming scales the content about its pivot, which this puts at the stage's centre.
+    view:ResetZoom()
+    return view.ContentWidget
+end
+
 local function openDetail(list, hero)
     local root = gui.GuiRoot
     list.SelfRect.IsGroupGray = true
@@ -35,13 +54,21 @@ local function openDetail(list, hero)
     setText(detail:Get("Name"), hero.name)
     setText(detail:Get("Title"), hero.title .. " · power " .. hero.power)
     setText(detail:Get("CloseLabel"), "Close")
-    local stage = detail:Get("Stage")
+    local stage = showStage(detail:Get("Stage"))
     local figure = gui.CreateActor(stage, "Figure")
-    figure.LocalPosition = Vector2(0, -200)
+    figure.LocalPosition = Vector2(-100, -200)
     figure:LoadEffect("Hero", 0, 1)
     local sparks = gui.CreateActor(stage, "Sparks")
-    sparks.LocalPosition = Vector2(0, -230)
+    sparks.LocalPosition = Vector2(-100, -230)
     sparks:LoadEffect("Sparks", 0, 1)
+    local model = gui.CreateModel(stage.CachedTran, "Model")
+    model.LocalPosition = Vector2(110, -230)
+    model.LocalScale = CS.Engine.Vector3(ModelScale, ModelScale, ModelScale)
+    -- Turned three quarters towards the viewer once it has loaded.
+    model:SetOnModelLoadedBeforeLoad(function(widget, loaded)
+        if loaded then widget:Turn(-60) end
+    end)
+    model:LoadModel("Walker")
     detail:Get("Close"):AddOnClick(function()
         CS.Debugger.Log("heroes: detail closed")
         detail:Destroy()
@@ -68,8 +95,13 @@ local function addRow(list, content, index, hero)
     info.FontSize = 28
     info.Text = "<color=#FFD86BFF>" .. escape(hero.name) .. "</color>\n<size=22>" .. escape(hero.title) .. "</size>"
     local power = gui.CreateSlider(row, "Power")
-    power.SizeDelta = Vector2(160, 24)
+    power.SizeDelta = Vector2(160, SliderHeight)
     power.LocalPosition = Vector2(150, 0)
+    power.SpriteName = "slider_track"
+    power.FillWidget.SpriteName = "slider_fill"
+    local handle = power.HandleRect
+    handle.SizeDelta = Vector2(SliderHeight, 0)
+    handle.SceneObject:GetComponent(typeof(CS.KGui.KGuiImage)).SpriteName = "slider_knob"
     power.NormalizedValue = hero.power / MaxPower
     local open = gui.CreateImage(row, "Open")
     open.SpriteName = "shield"
