@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes a file whole or not at all: through a temporary file beside it (or in a folder the caller names), which is
-/// removed again when the write fails (a full disk, a read-only folder), so the file keeps what it held before and nothing half-written stays.
+/// removed again when the write fails (a full disk, a read-only folder), so the file keeps what it held before and
+/// nothing half-written stays.
 /// </summary>
 public static class AtomicFile
 {
