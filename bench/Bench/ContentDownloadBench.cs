@@ -6,8 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// Downloading from the dev content server on 127.0.0.1: 2,000 small files (1 KiB) or 20 large ones (2 MiB), by the
-/// client's downloader (six at a time, size and CRC-32 checked, saved into the cache, polled once a frame) against a
-/// plain parallel download of the same files with HttpClient (six at a time, bytes only).
+/// client's downloader (six lanes, size and CRC-32 checked, saved into the cache through temporary files, booked by a
+/// poll each simulated frame of 1 ms) against a plain parallel download of the same files with HttpClient (six at a
+/// time, bytes only, nothing written).
 /// </summary>
 public class ContentDownloadBench
 {

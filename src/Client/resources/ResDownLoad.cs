@@ -2,7 +2,7 @@ using Engine.Web;
 
 /// <summary>
 /// One HTTP transfer of the start-up: a GET of an address, or a POST of a form. Nothing is sent until the first
-/// <see cref="IsDone"/> poll; after <see cref="Dispose"/> the next poll sends it again.
+/// <see cref="IsDone"/> poll or <see cref="FinishAsync"/>; after <see cref="Dispose"/> the next one sends it again.
 /// </summary>
 public sealed class ResDownLoad : IDisposable
 {
@@ -22,27 +22,43 @@ public sealed class ResDownLoad : IDisposable
 
     public string Url => m_Url;
 
-    public bool IsDone
-    {
-        get
-        {
-            m_WWW ??= m_From != null ? WebRequest.Post(m_Url, m_From) : WebRequest.Get(m_Url);
-            return m_WWW.IsDone;
-        }
-    }
+    public bool IsDone => Send().IsDone;
 
-    public string? Error => m_WWW == null ? "www is null!!!" : m_WWW.Error;
-    public string? Text => m_WWW?.Text;
-    public byte[]? Bytes => m_WWW?.Bytes;
-    public float Progress => m_WWW?.Progress ?? 0f;
-    public bool HasRequest => m_WWW != null;
+    public string? Error => Current is { } www ? www.Error : "www is null!!!";
+    public string? Text => Current?.Text;
+    public byte[]? Bytes => Current?.Bytes;
+    public float Progress => Current?.Progress ?? 0f;
+    public bool HasRequest => Current != null;
 
     public float LastProgress { get => m_lastProgress; set => m_lastProgress = value; }
     public float LastTime { get => m_lastTime; set => m_lastTime = value; }
 
-    public void Dispose()
+    /// <summary>
+    /// Sends the transfer unless it is under way and completes once it is done. A transfer that <see cref="Dispose"/>
+    /// stops meanwhile (another thread restarting it) is sent again; <paramref name="stop"/> ends the wait for good.
+    /// </summary>
+    public async Task FinishAsync(CancellationToken stop)
     {
-        m_WWW?.Dispose();
-        m_WWW = null;
+        while (!stop.IsCancellationRequested)
+        {
+            WebRequest www = Send();
+            using (stop.Register(www.Dispose))
+                await www.Completion.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            if (Current == www)
+                return;
+        }
+    }
+
+    public void Dispose() => Interlocked.Exchange(ref m_WWW, null)?.Dispose();
+
+    private WebRequest? Current => Volatile.Read(ref m_WWW);
+
+    private WebRequest Send()
+    {
+        if (Current is { } www)
+            return www;
+        www = m_From != null ? WebRequest.Post(m_Url, m_From) : WebRequest.Get(m_Url);
+        Volatile.Write(ref m_WWW, www);
+        return www;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Engine;
 
@@ -6,7 +7,8 @@ using Engine;
 /// the files into the persistent data folder, six at a time: the foreground files before the game starts, the
 /// background files after it, the ones the game asks for first coming first. A file counts as downloaded only when
 /// its size and CRC-32 match its file-list entry. "res.timesnap" is rewritten at checkpoints and at the end of each
-/// phase, so an interrupted run fetches only what is missing.
+/// phase, so an interrupted run fetches only what is missing. The transfers, checks and writes run on lanes of
+/// their own between frames; each poll books what was saved, watches for stalls and answers the dialogs.
 /// </summary>
 public sealed class ResLoading : IDisposable
 {
@@ -31,8 +33,11 @@ public sealed class ResLoading : IDisposable
     public static float MAX_WAIT_TIME = 20.0f;
     private const float SilentRetrySeconds = 1.6f;
     private const float DiskRetrySeconds = 5f;
+    /// <summary>The folder, in the data folder, that holds one folder per lane for the temporary files of its writes.</summary>
+    private const string StagingFolderName = "downloading";
 
     private readonly string m_PersistentDataPath;
+    private readonly string m_StagingPath;
     private long m_TotalSize;
     private long m_AsyncTotalSize;
     private int m_DownLoadCount;
@@ -42,11 +47,20 @@ public sealed class ResLoading : IDisposable
     private readonly List<LoadingData> m_AsyncDownLoading = [];
     private readonly Dictionary<string, LoadingData> m_AsyncDownLoadingData = [];
     private bool m_isSetToUse;
-    private LoadingData?[] m_DownLoads = [];
-    /// <summary>Finished transfers being checked and written in the background, in the order they finished.</summary>
-    private readonly List<(LoadingData Data, Task<SaveOutcome> Outcome)> m_Saving = [];
+    /// <summary>Guards the lines, the phase, the count of files out of line and the order the game asks for.</summary>
+    private readonly Lock m_Line = new();
+    private bool m_Background;
+    /// <summary>Files a lane took that are not booked yet.</summary>
+    private int m_OutOfLine;
+    /// <summary>Set while a dialog or a disk retry waits: the lanes take no new file.</summary>
+    private volatile bool m_Held;
+    private readonly DownloadLane[] m_Lanes;
+    private readonly CancellationTokenSource m_Stop = new();
+    /// <summary>Files checked and written (or refused) on a worker, waiting to be booked on the main thread.</summary>
+    private readonly ConcurrentQueue<(LoadingData Data, SaveOutcome Outcome)> m_Saved = new();
     private readonly ResVersionControler m_TmpControler = new();
     private readonly string m_res_timesnapPath;
+    private readonly CheckpointWriter m_Checkpoints;
     private long m_LoadedSize;
     private float m_lastShowErrorTime = -100f;
     private long m_needSaveCount;
@@ -62,6 +76,11 @@ public sealed class ResLoading : IDisposable
     {
         m_PersistentDataPath = persistentDataPath;
         m_res_timesnapPath = Path.Join(persistentDataPath, GameLogic.CachedFileListName);
+        m_Checkpoints = new CheckpointWriter(m_res_timesnapPath);
+        m_StagingPath = Path.Join(persistentDataPath, StagingFolderName);
+        m_Lanes = Enumerable.Range(0, CONCURRENT_COUNT)
+            .Select(i => new DownloadLane(TakeForLane, data => Save(data, Path.Join(m_StagingPath, i.ToString(CultureInfo.InvariantCulture))), m_Stop.Token))
+            .ToArray();
         cachedCollection ??= new ResVersionControlCollection(0);
         bool Wanted(ResFileTimesnap entry) =>
             (long)entry.versionValue > resourcesVersion || (dynamicFileDic != null && dynamicFileDic.Contains(entry.path));
@@ -96,12 +115,7 @@ public sealed class ResLoading : IDisposable
         m_DownLoadCount = m_DownLoadingQueue.Count;
         m_AsyncDownLoadCount = m_AsyncDownLoading.Count;
         if (m_DownLoadCount > 0)
-        {
             ReportProgress();
-            m_DownLoads = new LoadingData?[Math.Min(m_DownLoadCount, CONCURRENT_COUNT)];
-            for (int i = 0; i < m_DownLoads.Length; i++)
-                m_DownLoads[i] = m_DownLoadingQueue.Dequeue();
-        }
     }
 
     public int DownLoadCount => m_DownLoadCount;
@@ -138,7 +152,7 @@ public sealed class ResLoading : IDisposable
         {
             if (!AnswerErrorDialog())
                 return false;
-            bool finished = Poll(m_DownLoadingQueue.Enqueue, () => m_DownLoadingQueue.Count > 0 ? m_DownLoadingQueue.Dequeue() : null, watchStalls: true);
+            bool finished = Poll(watchStalls: true);
             ReportProgress();
             return Checkpoint(finished);
         }
@@ -148,9 +162,8 @@ public sealed class ResLoading : IDisposable
     {
         if (m_AsyncDownLoadCount == 0)
             return;
-        m_DownLoads = new LoadingData?[Math.Min(m_AsyncDownLoadCount, CONCURRENT_COUNT)];
-        for (int i = 0; i < m_DownLoads.Length && m_AsyncDownLoading.Count > 0; i++)
-            m_DownLoads[i] = TakeNextAsync();
+        lock (m_Line)
+            m_Background = true;
     }
 
     /// <summary>The background phase, polled once a frame; true once every background file is saved.</summary>
@@ -160,28 +173,31 @@ public sealed class ResLoading : IDisposable
         {
             if (!AnswerErrorDialog())
                 return false;
-            return Checkpoint(Poll(m_AsyncDownLoading.Add, () => m_AsyncDownLoading.Count > 0 ? TakeNextAsync() : null, watchStalls: false));
+            return Checkpoint(Poll(watchStalls: false));
         }
     }
 
     public void OnToUse(CachedFileParam param)
     {
-        if (m_AsyncDownLoadingData.TryGetValue(param.key, out LoadingData? data))
+        lock (m_Line)
         {
-            data.toUseCount++;
-            m_isSetToUse = true;
+            if (m_AsyncDownLoadingData.TryGetValue(param.key, out LoadingData? data))
+            {
+                data.toUseCount++;
+                m_isSetToUse = true;
+            }
         }
     }
 
     public void Dispose()
     {
-        foreach (LoadingData? data in m_DownLoads)
-            data?.downLoad.Dispose();
+        m_Stop.Cancel();
         // A write still running would otherwise land in the cache after the downloader is gone.
-        Task.WaitAll(m_Saving.Select(s => (Task)s.Outcome));
-        foreach ((LoadingData data, _) in m_Saving)
-            data.downLoad.Dispose();
-        m_Saving.Clear();
+        Task.WaitAll(m_Lanes.Select(lane => lane.Running));
+        m_Checkpoints.Wait();
+        RemoveStaging();
+        m_Stop.Dispose();
+        m_Saved.Clear();
         m_TmpControler.Clear();
         m_AsyncDownLoadingData.Clear();
         m_CachedFileList = null;
@@ -189,46 +205,79 @@ public sealed class ResLoading : IDisposable
     }
 
     /// <summary>
-    /// One poll of a phase: records the saves that finished, hands each finished transfer to a background check and
-    /// write, and fills every free slot with the next file in line. True once nothing is in line, running or saving.
+    /// One poll of a phase: books the files saved since the last poll, starts the lanes that stopped while files
+    /// wait in line and watches the running transfers. True once nothing is in line, running or saving.
     /// </summary>
-    private bool Poll(Action<LoadingData> requeue, Func<LoadingData?> takeNext, bool watchStalls)
+    private bool Poll(bool watchStalls)
     {
-        RecordFinishedSaves(requeue);
-        bool running = false;
-        for (int i = 0; i < m_DownLoads.Length; i++)
+        while (m_Saved.TryDequeue(out (LoadingData Data, SaveOutcome Outcome) saved))
         {
-            LoadingData? data = m_DownLoads[i];
-            if (data != null && data.downLoad.IsDone)
-            {
-                LoadingData finished = data;
-                m_Saving.Add((finished, Task.Run(() => CheckAndWrite(finished))));
-                data = null;
-            }
-            data ??= takeNext();
-            m_DownLoads[i] = data;
-            if (data == null)
-                continue;
-            if (!data.downLoad.IsDone && watchStalls)
-                WatchStall(data);
-            running = true;
+            bool belowLimit = Record(saved.Data, saved.Outcome);
+            lock (m_Line)
+                m_OutOfLine--;
+            if (!belowLimit)
+                OpenErrorDialog(saved.Data);
         }
-        return !running && m_Saving.Count == 0;
+        int waiting;
+        lock (m_Line)
+            waiting = WaitingCount;
+        if (!HoldLanes())
+        {
+            foreach (DownloadLane lane in m_Lanes)
+            {
+                if (waiting <= 0)
+                    break;
+                if (lane.Start())
+                    waiting--;
+            }
+        }
+        if (watchStalls)
+        {
+            foreach (DownloadLane lane in m_Lanes)
+            {
+                if (lane.Current is { } data)
+                    WatchStall(data);
+            }
+        }
+        lock (m_Line)
+            return WaitingCount == 0 && m_OutOfLine == 0;
     }
 
-    /// <summary>Books the saves that finished, in the order their transfers finished.</summary>
-    private void RecordFinishedSaves(Action<LoadingData> requeue)
+    /// <summary>Files in the line of the phase under way; read under <see cref="m_Line"/>.</summary>
+    private int WaitingCount => m_Background ? m_AsyncDownLoading.Count : m_DownLoadingQueue.Count;
+
+    /// <summary>The next file for a lane, none while the line is empty or held; runs on the lanes.</summary>
+    private LoadingData? TakeForLane()
     {
-        int recorded = 0;
-        while (recorded < m_Saving.Count && m_Saving[recorded].Outcome.IsCompleted)
+        lock (m_Line)
         {
-            (LoadingData data, Task<SaveOutcome> outcome) = m_Saving[recorded++];
-            bool belowLimit = Record(data, outcome.Result, requeue);
-            data.downLoad.Dispose();
-            if (!belowLimit)
-                OpenErrorDialog(data);
+            if (m_Held || WaitingCount == 0)
+                return null;
+            m_OutOfLine++;
+            return m_Background ? TakeNextAsync() : m_DownLoadingQueue.Dequeue();
         }
-        m_Saving.RemoveRange(0, recorded);
+    }
+
+    private void Requeue(LoadingData data)
+    {
+        lock (m_Line)
+        {
+            if (m_Background)
+                m_AsyncDownLoading.Add(data);
+            else
+                m_DownLoadingQueue.Enqueue(data);
+        }
+    }
+
+    /// <summary>Holds the lanes while a dialog waits for its answer or the disk is given time; true while held.</summary>
+    private bool HoldLanes() => m_Held = m_WaitingError != null || Time.GameTime < m_DiskRetryTime;
+
+    /// <summary>Checks and writes a transferred file on a worker and hands the outcome to the next poll.</summary>
+    private void Save(LoadingData data, string staging)
+    {
+        SaveOutcome outcome = CheckAndWrite(data, staging);
+        data.downLoad.Dispose();
+        m_Saved.Enqueue((data, outcome));
     }
 
     private LoadingData TakeNextAsync()
@@ -247,6 +296,7 @@ public sealed class ResLoading : IDisposable
     /// <summary>False while the error dialog waits for an answer; quits when the player declined to go on.</summary>
     private bool AnswerErrorDialog()
     {
+        HoldLanes();
         if (m_WaitingError == null)
             return Time.GameTime >= m_DiskRetryTime;
         if (!m_WaitingError.IsDone)
@@ -312,10 +362,28 @@ public sealed class ResLoading : IDisposable
         downLoad.LastTime = m_currentTime;
     }
 
+    /// <summary>
+    /// Writes the list once more than <see cref="MAX_SAVE_COUNT"/> files were saved since the last time, on a worker,
+    /// and at the end of the phase before it counts as done.
+    /// </summary>
     private bool Checkpoint(bool finished)
     {
+        if (m_Checkpoints.TakeFailure() is { } refused)
+        {
+            OnDiskFailure(m_res_timesnapPath, refused);
+            // Due again as soon as the disk is given another try.
+            m_needSaveCount = Math.Max(m_needSaveCount, MAX_SAVE_COUNT + 1);
+            return false;
+        }
         if (!finished && m_needSaveCount <= MAX_SAVE_COUNT)
             return false;
+        if (!finished)
+        {
+            m_Checkpoints.Write(m_TmpControler.ToFileBytes(false));
+            m_needSaveCount = 0;
+            return false;
+        }
+        m_Checkpoints.Wait();
         try
         {
             m_TmpControler.saveToFile(m_res_timesnapPath, false);
@@ -340,7 +408,7 @@ public sealed class ResLoading : IDisposable
     /// Checks a finished transfer against its file-list entry and writes it into the cache; runs off the main thread,
     /// so it touches nothing but the transfer and the disk.
     /// </summary>
-    private SaveOutcome CheckAndWrite(LoadingData data)
+    private SaveOutcome CheckAndWrite(LoadingData data, string staging)
     {
         ResFileTimesnap entry = data.timesnap;
         string? failure = data.downLoad.Error;
@@ -356,8 +424,7 @@ public sealed class ResLoading : IDisposable
         string path = SafePath.Under(m_PersistentDataPath, data.LowerPath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, bytes!);
+            WriteIntoCache(path, bytes!, staging);
             return new SaveOutcome(null, null, null);
         }
         catch (Exception e) when (AtomicFile.IsDiskFailure(e))
@@ -367,17 +434,49 @@ public sealed class ResLoading : IDisposable
     }
 
     /// <summary>
+    /// Writes a cache file through a temporary file in the lane's own folder, so that the lanes do not queue on the
+    /// cache folder twice per file; the folders are made when a write finds one missing.
+    /// </summary>
+    private static void WriteIntoCache(string path, byte[] bytes, string staging)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, staging);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(staging);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, bytes, staging);
+        }
+    }
+
+    /// <summary>Removes the lanes' folders of temporary files; what a refusing disk keeps there the next start removes.</summary>
+    private void RemoveStaging()
+    {
+        try
+        {
+            if (Directory.Exists(m_StagingPath))
+                Directory.Delete(m_StagingPath, true);
+        }
+        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
+        {
+            EngineLog.Warning("the download folder " + m_StagingPath + " stays: " + e.Message);
+        }
+    }
+
+    /// <summary>
     /// Books a checked transfer on the main thread: saved, or back in line when it failed or the disk refused it.
     /// False on the third failure in a row of one file (its count then starts again).
     /// </summary>
-    private bool Record(LoadingData data, SaveOutcome outcome, Action<LoadingData> requeue)
+    private bool Record(LoadingData data, SaveOutcome outcome)
     {
         ResFileTimesnap entry = data.timesnap;
         if (outcome.DiskFailure != null)
         {
             // The disk is to blame, not the transfer: the file waits in line without counting a failure.
             OnDiskFailure(outcome.DiskPath!, outcome.DiskFailure);
-            requeue(data);
+            Requeue(data);
             return true;
         }
         if (outcome.Failure == null)
@@ -392,7 +491,7 @@ public sealed class ResLoading : IDisposable
             return true;
         }
         EngineLog.Error("downLoad file error!!! url:" + data.LowerPath + " errorInfo:" + outcome.Failure);
-        requeue(data);
+        Requeue(data);
         int count = m_ErrorCount.GetValueOrDefault(entry.path) + 1;
         if (count < MAX_ERROR_COUNT)
         {

@@ -123,6 +123,13 @@ public sealed partial class ResVersionControler
     /// <summary>Writes the list as "FTS" (zipped) when <paramref name="compass"/>, else as plain "FTC".</summary>
     public bool saveToFile(string outputFile, bool compass)
     {
+        AtomicFile.WriteAllBytes(outputFile, ToFileBytes(compass));
+        return true;
+    }
+
+    /// <summary>The bytes that <see cref="saveToFile"/> writes.</summary>
+    public byte[] ToFileBytes(bool compass)
+    {
         var header = new ResSnapFileHeader
         {
             ident = compass ? ResSnapFileHeader.IDENT : ResSnapFileHeader.IDENT_NOT,
@@ -141,8 +148,7 @@ public sealed partial class ResVersionControler
             header.Write(writer);
             writer.Write(payload);
         }
-        AtomicFile.WriteAllBytes(outputFile, file.ToArray());
-        return true;
+        return file.ToArray();
     }
 
     /// <summary>The nodes and strings in the growable buffer, whose whole backing store is the payload.</summary>

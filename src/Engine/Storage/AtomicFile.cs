@@ -3,17 +3,26 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Writes a file whole or not at all: through a temporary file beside it, which is removed again when the write
-/// fails (a full disk, a read-only folder), so the file keeps what it held before and nothing half-written stays.
+/// Writes a file whole or not at all: through a temporary file beside it (or in a folder the caller names), which is
+/// removed again when the write fails (a full disk, a read-only folder), so the file keeps what it held before and
+/// nothing half-written stays.
 /// </summary>
 public static class AtomicFile
 {
     public const string TemporarySuffix = ".writing";
 
-    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, temporary => File.WriteAllBytes(temporary, bytes));
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, path + TemporarySuffix, temporary => File.WriteAllBytes(temporary, bytes));
+
+    /// <summary>
+    /// Writes through a temporary file in <paramref name="temporaryFolder"/>, which must be on the same file system.
+    /// Threads that write many files into one folder at once each give their own: creating the temporary files there
+    /// would otherwise queue on that folder as the moves into it do.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, string temporaryFolder) =>
+        Write(path, Path.Join(temporaryFolder, Path.GetFileName(path) + TemporarySuffix), temporary => File.WriteAllBytes(temporary, bytes));
 
     public static void WriteAllText(string path, string text, Encoding encoding) =>
-        Write(path, temporary => File.WriteAllText(temporary, text, encoding));
+        Write(path, path + TemporarySuffix, temporary => File.WriteAllText(temporary, text, encoding));
 
     /// <summary>True for the failures that the disk causes: no space, a read-only folder, no permission.</summary>
     public static bool IsDiskFailure(Exception e) => e is IOException or UnauthorizedAccessException;
@@ -43,9 +52,8 @@ public static class AtomicFile
         return removed;
     }
 
-    private static void Write(string path, Action<string> write)
+    private static void Write(string path, string temporary, Action<string> write)
     {
-        string temporary = path + TemporarySuffix;
         try
         {
             write(temporary);

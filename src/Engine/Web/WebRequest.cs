@@ -35,10 +35,13 @@ public sealed class WebRequest : IDisposable
     {
         Url = url;
         cancel.CancelAfter(timeout);
-        _ = Task.Run(() => RunAsync(method, form));
+        Completion = Task.Run(() => RunAsync(method, form));
     }
 
     public string Url { get; }
+
+    /// <summary>Completes once the transfer is done, for callers that wait on it instead of polling.</summary>
+    public Task Completion { get; }
 
     public static WebRequest Get(string url, TimeSpan? timeout = null) => new(url, HttpMethod.Get, null, timeout ?? DefaultTimeout);
 

@@ -4,7 +4,7 @@ using DevServer.Web;
 
 namespace Client.Tests.Launcher;
 
-/// <summary>The downloader on its own against the dev content server: planning, slots and file-list checkpoints.</summary>
+/// <summary>The downloader on its own against the dev content server: planning, lanes and file-list checkpoints.</summary>
 [Collection(ModuleLoaderCollection.Name)]
 public sealed class ResLoadingTests : IDisposable
 {
@@ -60,11 +60,19 @@ public sealed class ResLoadingTests : IDisposable
         Assert.Equal(0, loading.DownLoadCount);
     }
 
+    // Holds the first transfer of each named file half-way, so that it keeps its lane busy.
+    private void Stall(IEnumerable<int> files)
+    {
+        foreach (int i in files)
+            server.AddFault(Download(i), ContentFault.Stall);
+    }
+
     [Theory]
     [InlineData(2, 2)]
     [InlineData(8, 6)]
     public void At_most_six_transfers_run_at_once(int files, int started)
     {
+        Stall(Enumerable.Range(0, files));
         using var loading = new ResLoading(1, Release(files), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         Assert.False(loading.IsDone);
         WaitFor(() => server.Requests.Count >= started);
@@ -77,57 +85,65 @@ public sealed class ResLoadingTests : IDisposable
     [Fact]
     public void The_file_list_is_written_once_more_than_thirty_files_are_saved_and_at_the_end()
     {
+        // The six lanes stall on files 31 to 36 until the stall watch restarts them: 31 files are saved before that.
+        Stall(Enumerable.Range(31, 6));
         using var loading = new ResLoading(1, Release(40), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         string listFile = Path.Join(Cache, "res.timesnap");
-        bool writtenMidway = false;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loading.IsDone)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the downloads took over 10 seconds");
-            if (loading.LoadedSize < 40 * 4 && File.Exists(listFile))
-                writtenMidway = true;
-            Thread.Sleep(5);
-        }
+        WaitFor(() => loading.UpdateTime(1f) && !loading.IsDone && File.Exists(listFile));
+        var midway = new ResVersionControler();
+        midway.loadFromBytes(File.ReadAllBytes(listFile));
+        Assert.Equal(31, midway.fileCount);
 
-        Assert.True(writtenMidway);
+        float time = 1f;
+        WaitFor(() => loading.UpdateTime(time++) && loading.IsDone);
+
         var saved = new ResVersionControler();
         saved.loadFromBytes(File.ReadAllBytes(listFile));
         Assert.Equal(40, saved.fileCount);
+        Assert.Equal(6, log.Errors.Count(e => e.StartsWith("restart path : ")));
     }
 
     [Fact]
-    public void A_background_file_the_game_asks_for_is_fetched_at_the_next_free_slot()
+    public void A_failed_file_is_fetched_again_while_another_transfer_hangs()
     {
+        Stall([0]);
+        server.AddFault(Download(1), ContentFault.Missing);
+        using var loading = new ResLoading(1, Release(2), null, null, server.BaseUrl.TrimEnd('/'), Cache);
+
+        WaitFor(() => loading.UpdateTime(1f) && !loading.IsDone && File.Exists(Path.Join(Cache, "dev/config/f01.bytes")));
+
+        Assert.Equal(2, server.Requests[Download(1)]);
+        Assert.Equal(1, server.Requests[Download(0)]);
+    }
+
+    [Fact]
+    public void A_finished_download_leaves_the_cache_files_and_the_list_only()
+    {
+        using (var loading = new ResLoading(1, Release(10), null, null, server.BaseUrl.TrimEnd('/'), Cache))
+            WaitFor(() => loading.IsDone);
+
+        string[] expected = [.. Enumerable.Range(0, 10).Select(i => $"dev/config/f{i:D2}.bytes"), "res.timesnap"];
+        Assert.Equal(expected.Order(), Directory.GetFiles(Cache, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Cache, f)).Order());
+        Assert.Equal(["dev", "dev/config"], Directory.GetDirectories(Cache, "*", SearchOption.AllDirectories).Select(d => Path.GetRelativePath(Cache, d)).Order());
+    }
+
+    [Fact]
+    public void Background_files_the_game_asks_for_come_before_the_rest_of_the_line()
+    {
+        Stall(Enumerable.Range(0, 20));
         using var loading = new ResLoading(1, Release(20, isAsync: true), null, null, server.BaseUrl.TrimEnd('/'), Cache);
         Assert.Equal(0, loading.DownLoadCount);
         loading.StartAsyncDownLoad();
+        loading.GetAssetLoadList()!["Dev/Config/F19"].SetUsed();
+        loading.GetAssetLoadList()!["Dev/Config/F12"].SetUsed();
         Assert.False(loading.AsyncIsDone);
         WaitFor(() => server.Requests.Count >= 6);
-        Assert.Equal(Enumerable.Range(0, 6).Select(Download), server.Requests.Keys.Order());
+        Thread.Sleep(200);
 
-        loading.GetAssetLoadList()!["Dev/Config/F19"].SetUsed();
-        // One frame at a time, each once the server has settled: a frame starts at most one file per free slot, and
-        // the asked-for file is the first that any frame takes.
-        while (!server.Requests.ContainsKey(Download(19)))
-        {
-            Assert.False(loading.AsyncIsDone);
-            Settle();
-        }
-
-        // Without the request it would be the last of twenty; it comes with the next six.
-        Assert.True(server.Requests.Count <= 12, $"{server.Requests.Count} files were requested before it");
-    }
-
-    // Waits until the server has had no new request for a tenth of a second.
-    private void Settle()
-    {
-        int seen;
-        do
-        {
-            seen = server.Requests.Count;
-            Thread.Sleep(100);
-        }
-        while (server.Requests.Count != seen);
+        // Without the requests they would be the last of twenty.
+        Assert.Equal(6, server.Requests.Count);
+        Assert.Contains(Download(19), server.Requests.Keys);
+        Assert.Contains(Download(12), server.Requests.Keys);
     }
 
     private static void WaitFor(Func<bool> condition)
