@@ -1,3 +1,4 @@
+using DevServer;
 using DevServer.Gateway;
 using DevServer.Web;
 
@@ -73,13 +74,7 @@ internal static class DevServerProgram
             return 2;
         }
         Console.WriteLine($"Gateway listening on 127.0.0.1:{gateway.Port}");
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stopped.TrySetResult();
-        };
-        await stopped.Task;
+        await StopSignal.WaitAsync();
         return 0;
     }
 }

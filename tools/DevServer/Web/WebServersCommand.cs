@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace DevServer.Web;
@@ -81,15 +80,7 @@ public static class WebServersCommand
             return 2;
         }
         Console.WriteLine($"Version server on {versionServer.BaseUrl}version, content server on {contentServer.BaseUrl}, log server on {logServer.BaseUrl}log");
-        var stopped = new TaskCompletionSource();
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stopped.TrySetResult();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        await stopped.Task;
+        await StopSignal.WaitAsync();
         return 0;
     }
 
