@@ -1,9 +1,13 @@
+using Engine;
+
 /// <summary>
-/// One of the downloader's transfer lanes: takes the next file in line, fetches it, hands it to a check and write on
-/// a worker and takes the next one at once, so that transfers follow each other without waiting for a frame. It
-/// stops when the line is empty or held; the main thread starts it again.
+/// One of the downloader's transfer lanes: takes the next file in line, fetches it into a temporary file beside its
+/// cache file, hands it to a check and move into the cache on a worker and takes the next one at once, so that transfers
+/// follow each other without waiting for a frame. It stops when the line is empty or held; the main thread starts it
+/// again.
 /// </summary>
-internal sealed class DownloadLane(Func<ResLoading.LoadingData?> takeNext, Action<ResLoading.LoadingData> save, CancellationToken stop)
+internal sealed class DownloadLane(Func<ResLoading.LoadingData?> takeNext, Func<ResLoading.LoadingData, string> temporaryOf,
+                                   Action<ResLoading.LoadingData, string> save, CancellationToken stop)
 {
     private Task m_Running = Task.CompletedTask;
     private volatile ResLoading.LoadingData? m_Current;
@@ -29,13 +33,17 @@ internal sealed class DownloadLane(Func<ResLoading.LoadingData?> takeNext, Actio
         while (!stop.IsCancellationRequested && takeNext() is { } data)
         {
             m_Current = data;
-            await data.downLoad.FinishAsync(stop).ConfigureAwait(false);
+            string temporary = temporaryOf(data);
+            await data.downLoad.FinishAsync(temporary, stop).ConfigureAwait(false);
             m_Current = null;
             if (stop.IsCancellationRequested)
+            {
+                AtomicFile.Discard(temporary);
                 break;
+            }
             // One write per lane at a time: the next transfer overlaps this write, never a pile of them.
             await saving.ConfigureAwait(false);
-            saving = Task.Run(() => save(data));
+            saving = Task.Run(() => save(data, temporary));
         }
         await saving.ConfigureAwait(false);
     }

@@ -27,6 +27,8 @@ public sealed class ResDownLoad : IDisposable
     public string? Error => Current is { } www ? www.Error : "www is null!!!";
     public string? Text => Current?.Text;
     public byte[]? Bytes => Current?.Bytes;
+    public SavedBody? Saved => Current?.Saved;
+    public Exception? DiskFailure => Current?.DiskFailure;
     public float Progress => Current?.Progress ?? 0f;
     public bool HasRequest => Current != null;
 
@@ -34,14 +36,15 @@ public sealed class ResDownLoad : IDisposable
     public float LastTime { get => m_lastTime; set => m_lastTime = value; }
 
     /// <summary>
-    /// Sends the transfer unless it is under way and completes once it is done. A transfer that <see cref="Dispose"/>
-    /// stops meanwhile (another thread restarting it) is sent again; <paramref name="stop"/> ends the wait for good.
+    /// Sends a GET whose body goes into the file at <paramref name="saveInto"/> unless one is under way and completes
+    /// once it is done. A transfer that <see cref="Dispose"/> stops meanwhile (another thread restarting it) is sent
+    /// again; <paramref name="stop"/> ends the wait for good.
     /// </summary>
-    public async Task FinishAsync(CancellationToken stop)
+    public async Task FinishAsync(string saveInto, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {
-            WebRequest www = Send();
+            WebRequest www = Send(saveInto);
             using (stop.Register(www.Dispose))
                 await www.Completion.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             if (Current == www)
@@ -53,11 +56,13 @@ public sealed class ResDownLoad : IDisposable
 
     private WebRequest? Current => Volatile.Read(ref m_WWW);
 
-    private WebRequest Send()
+    private WebRequest Send(string? saveInto = null)
     {
         if (Current is { } www)
             return www;
-        www = m_From != null ? WebRequest.Post(m_Url, m_From) : WebRequest.Get(m_Url);
+        www = m_From != null ? WebRequest.Post(m_Url, m_From)
+            : saveInto != null ? WebRequest.GetIntoFile(m_Url, saveInto)
+            : WebRequest.Get(m_Url);
         Volatile.Write(ref m_WWW, www);
         return www;
     }

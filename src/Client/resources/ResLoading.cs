@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Engine;
+using Engine.Web;
 
 /// <summary>
 /// Works out which resource files must come from the content server, builds the downloaded-file list and fetches
@@ -33,11 +34,8 @@ public sealed class ResLoading : IDisposable
     public static float MAX_WAIT_TIME = 20.0f;
     private const float SilentRetrySeconds = 1.6f;
     private const float DiskRetrySeconds = 5f;
-    /// <summary>The folder, in the data folder, that holds one folder per lane for the temporary files of its writes.</summary>
-    private const string StagingFolderName = "downloading";
 
     private readonly string m_PersistentDataPath;
-    private readonly string m_StagingPath;
     private long m_TotalSize;
     private long m_AsyncTotalSize;
     private int m_DownLoadCount;
@@ -77,9 +75,8 @@ public sealed class ResLoading : IDisposable
         m_PersistentDataPath = persistentDataPath;
         m_res_timesnapPath = Path.Join(persistentDataPath, GameLogic.CachedFileListName);
         m_Checkpoints = new CheckpointWriter(m_res_timesnapPath);
-        m_StagingPath = Path.Join(persistentDataPath, StagingFolderName);
         m_Lanes = Enumerable.Range(0, CONCURRENT_COUNT)
-            .Select(i => new DownloadLane(TakeForLane, data => Save(data, Path.Join(m_StagingPath, i.ToString(CultureInfo.InvariantCulture))), m_Stop.Token))
+            .Select(_ => new DownloadLane(TakeForLane, TemporaryPathOf, Save, m_Stop.Token))
             .ToArray();
         cachedCollection ??= new ResVersionControlCollection(0);
         bool Wanted(ResFileTimesnap entry) =>
@@ -195,7 +192,6 @@ public sealed class ResLoading : IDisposable
         // A write still running would otherwise land in the cache after the downloader is gone.
         Task.WaitAll(m_Lanes.Select(lane => lane.Running));
         m_Checkpoints.Wait();
-        RemoveStaging();
         m_Stop.Dispose();
         m_Saved.Clear();
         m_TmpControler.Clear();
@@ -272,10 +268,12 @@ public sealed class ResLoading : IDisposable
     /// <summary>Holds the lanes while a dialog waits for its answer or the disk is given time; true while held.</summary>
     private bool HoldLanes() => m_Held = m_WaitingError != null || Time.GameTime < m_DiskRetryTime;
 
-    /// <summary>Checks and writes a transferred file on a worker and hands the outcome to the next poll.</summary>
-    private void Save(LoadingData data, string staging)
+    private string TemporaryPathOf(LoadingData data) => SafePath.Under(m_PersistentDataPath, data.LowerPath) + AtomicFile.TemporarySuffix;
+
+    /// <summary>Checks a transferred file and moves it into the cache on a worker and hands the outcome to the next poll.</summary>
+    private void Save(LoadingData data, string temporary)
     {
-        SaveOutcome outcome = CheckAndWrite(data, staging);
+        SaveOutcome outcome = CheckAndMove(data, temporary);
         data.downLoad.Dispose();
         m_Saved.Enqueue((data, outcome));
     }
@@ -405,63 +403,36 @@ public sealed class ResLoading : IDisposable
     }
 
     /// <summary>
-    /// Checks a finished transfer against its file-list entry and writes it into the cache; runs off the main thread,
-    /// so it touches nothing but the transfer and the disk.
+    /// Checks a finished transfer, which the lane wrote into <paramref name="temporary"/>, against its file-list entry
+    /// and moves it into the cache; runs off the main thread, so it touches nothing but the transfer and the disk.
     /// </summary>
-    private SaveOutcome CheckAndWrite(LoadingData data, string staging)
+    private SaveOutcome CheckAndMove(LoadingData data, string temporary)
     {
         ResFileTimesnap entry = data.timesnap;
-        string? failure = data.downLoad.Error;
-        byte[]? bytes = failure == null ? data.downLoad.Bytes ?? [] : null;
-        // An empty answer is an error only for a file the list says has bytes: a listed empty file is valid.
-        if (bytes != null && bytes.Length == 0 && entry.fileSize != 0)
-            failure = "downLoad file error!!!, is Empty!! url:" + data.LowerPath;
-        else if (bytes != null && (bytes.LongLength != entry.fileSize || CRC32.crc32(bytes) != entry.crc))
-            failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
-                bytes.LongLength, CRC32.crc32(bytes), entry.fileSize, entry.crc);
-        if (failure != null)
-            return new SaveOutcome(failure, null, null);
         string path = SafePath.Under(m_PersistentDataPath, data.LowerPath)!;
+        if (data.downLoad.DiskFailure is { } refused)
+            return new SaveOutcome(null, path, refused);
+        string? failure = data.downLoad.Error;
+        SavedBody body = failure == null ? data.downLoad.Saved!.Value : default;
+        // An empty answer is an error only for a file the list says has bytes: a listed empty file is valid.
+        if (failure == null && body.Length == 0 && entry.fileSize != 0)
+            failure = "downLoad file error!!!, is Empty!! url:" + data.LowerPath;
+        else if (failure == null && (body.Length != entry.fileSize || body.Crc != entry.crc))
+            failure = string.Format(CultureInfo.InvariantCulture, "the file does not match its list entry ({0} bytes, CRC {1}; listed {2} bytes, CRC {3})",
+                body.Length, body.Crc, entry.fileSize, entry.crc);
+        if (failure != null)
+        {
+            AtomicFile.Discard(temporary);
+            return new SaveOutcome(failure, null, null);
+        }
         try
         {
-            WriteIntoCache(path, bytes!, staging);
+            AtomicFile.MoveIntoPlace(temporary, path);
             return new SaveOutcome(null, null, null);
         }
         catch (Exception e) when (AtomicFile.IsDiskFailure(e))
         {
             return new SaveOutcome(null, path, e);
-        }
-    }
-
-    /// <summary>
-    /// Writes a cache file through a temporary file in the lane's own folder, so that the lanes do not queue on the
-    /// cache folder twice per file; the folders are made when a write finds one missing.
-    /// </summary>
-    private static void WriteIntoCache(string path, byte[] bytes, string staging)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes, staging);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            Directory.CreateDirectory(staging);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, bytes, staging);
-        }
-    }
-
-    /// <summary>Removes the lanes' folders of temporary files; what a refusing disk keeps there the next start removes.</summary>
-    private void RemoveStaging()
-    {
-        try
-        {
-            if (Directory.Exists(m_StagingPath))
-                Directory.Delete(m_StagingPath, true);
-        }
-        catch (Exception e) when (AtomicFile.IsDiskFailure(e))
-        {
-            EngineLog.Warning("the download folder " + m_StagingPath + " stays: " + e.Message);
         }
     }
 

@@ -13,14 +13,6 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, path + TemporarySuffix, temporary => File.WriteAllBytes(temporary, bytes));
 
-    /// <summary>
-    /// Writes through a temporary file in <paramref name="temporaryFolder"/>, which must be on the same file system.
-    /// Threads that write many files into one folder at once each give their own: creating the temporary files there
-    /// would otherwise queue on that folder as the moves into it do.
-    /// </summary>
-    public static void WriteAllBytes(string path, byte[] bytes, string temporaryFolder) =>
-        Write(path, Path.Join(temporaryFolder, Path.GetFileName(path) + TemporarySuffix), temporary => File.WriteAllBytes(temporary, bytes));
-
     public static void WriteAllText(string path, string text, Encoding encoding) =>
         Write(path, path + TemporarySuffix, temporary => File.WriteAllText(temporary, text, encoding));
 
@@ -52,24 +44,55 @@ public static class AtomicFile
         return removed;
     }
 
+    /// <summary>
+    /// Moves a finished temporary file over <paramref name="path"/>, making its folder when that is missing; the
+    /// temporary file, which must be on the same file system, is removed when the move fails.
+    /// </summary>
+    public static void MoveIntoPlace(string temporary, string path)
+    {
+        try
+        {
+            try
+            {
+                File.Move(temporary, path, overwrite: true);
+            }
+            catch (DirectoryNotFoundException) when (File.Exists(temporary))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.Move(temporary, path, overwrite: true);
+            }
+        }
+        catch
+        {
+            Discard(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a temporary file that is not to be moved into place; one that cannot be removed the next start removes.</summary>
+    public static void Discard(string temporary)
+    {
+        try
+        {
+            File.Delete(temporary);
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            // The next start removes it.
+        }
+    }
+
     private static void Write(string path, string temporary, Action<string> write)
     {
         try
         {
             write(temporary);
-            File.Move(temporary, path, overwrite: true);
         }
         catch
         {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (IsDiskFailure(e))
-            {
-                // The next start removes it.
-            }
+            Discard(temporary);
             throw;
         }
+        MoveIntoPlace(temporary, path);
     }
 }

@@ -1,6 +1,8 @@
 using Client.Tests.Foundation;
 using Client.Tests.Startup;
 using DevServer.Web;
+using Engine;
+using Engine.Web;
 
 namespace Client.Tests.Launcher;
 
@@ -144,6 +146,52 @@ public sealed class ResLoadingTests : IDisposable
         Assert.Equal(6, server.Requests.Count);
         Assert.Contains(Download(19), server.Requests.Keys);
         Assert.Contains(Download(12), server.Requests.Keys);
+    }
+
+    private string Served(int i)
+    {
+        Release(1);
+        return server.BaseUrl + Download(i);
+    }
+
+    [Fact]
+    public async Task A_transfer_into_a_file_leaves_the_body_there_with_its_length_and_CRC()
+    {
+        string file = Path.Join(root, "new folder", "f00" + AtomicFile.TemporarySuffix);
+        var request = WebRequest.GetIntoFile(Served(0), file);
+        await request.Completion;
+
+        Assert.Null(request.Error);
+        Assert.Equal(new SavedBody(file, 4, CRC32.crc32([0, 1, 2, 3])), request.Saved);
+        Assert.Equal([0, 1, 2, 3], File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public async Task A_transfer_cut_off_midway_leaves_no_file_and_is_no_disk_failure()
+    {
+        Stall([0]);
+        string file = Path.Join(root, "f00" + AtomicFile.TemporarySuffix);
+        var request = WebRequest.GetIntoFile(Served(0), file, TimeSpan.FromMilliseconds(300));
+        await request.Completion;
+
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Null(request.DiskFailure);
+        Assert.Null(request.Saved);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public async Task A_file_the_disk_refuses_fails_as_a_disk_failure_and_leaves_no_file()
+    {
+        string blocking = Path.Join(root, "a file");
+        File.WriteAllBytes(blocking, []);
+        var request = WebRequest.GetIntoFile(Served(0), Path.Join(blocking, "f00" + AtomicFile.TemporarySuffix));
+        await request.Completion;
+
+        Assert.IsAssignableFrom<IOException>(request.DiskFailure);
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Saved);
+        Assert.Equal([blocking], Directory.GetFiles(root));
     }
 
     private static void WaitFor(Func<bool> condition)
