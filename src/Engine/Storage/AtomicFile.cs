@@ -45,22 +45,14 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Moves a finished temporary file over <paramref name="path"/>, making its folder when that is missing; the
-    /// temporary file, which must be on the same file system, is removed when the move fails.
+    /// Moves a finished temporary file over <paramref name="path"/>; the temporary file, which must be on the same file
+    /// system, is removed when the move fails.
     /// </summary>
     public static void MoveIntoPlace(string temporary, string path)
     {
         try
         {
-            try
-            {
-                File.Move(temporary, path, overwrite: true);
-            }
-            catch (DirectoryNotFoundException) when (File.Exists(temporary))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.Move(temporary, path, overwrite: true);
-            }
+            File.Move(temporary, path, overwrite: true);
         }
         catch
         {

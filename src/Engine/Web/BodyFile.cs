@@ -62,7 +62,9 @@ internal sealed class BodyFile : IDisposable
         {
             return Create(path);
         }
-        catch (DirectoryNotFoundException)
+        // A missing folder can also be told as a missing file: when another thread makes the folder between the
+        // failed create and the look that names the failure.
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
             return Create(path);
