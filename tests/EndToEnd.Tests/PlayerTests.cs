@@ -128,11 +128,7 @@ public class PlayerHeadlessTests
             Thread.Sleep(50);
         Assert.True(Log().Contains("Game started"), Log());
 
-        using (var kill = Process.Start("kill", ["-" + signal, player.Id.ToString()]))
-            kill.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
-            player.Kill(entireProcessTree: true);
-
+        Assert.True(Repository.Quit(player, signal), $"still running 20 s after SIG{signal}; log:\n{Log()}\n{await errors}");
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("Game over after", Log());
     }
