@@ -117,7 +117,10 @@ public class PlayerHeadlessTests
     {
         using var data = new TempFolder();
         File.WriteAllText(Path.Join(data.Path, "test_version.txt"), CurrentVersionAnswer);
-        using var player = Repository.StartPlayer(new Dictionary<string, string?>(), "--package", Repository.Content, "--content", Repository.Content,
+        // A background job of a shell starts with interrupt ignored, and the player rightly keeps that; env gives it the
+        // default back, so that the test sees the player's own handling wherever the tests were started from.
+        using var player = Repository.Start("env", new Dictionary<string, string?>(), "--default-signal=INT", "dotnet",
+            Path.Join(AppContext.BaseDirectory, "Player.dll"), "--package", Repository.Content, "--content", Repository.Content,
             "--headless", "--data", data.Path, "--sdk-set", "logUrl=http://127.0.0.1:1/log");
         var errors = player.StandardError.ReadToEndAsync();
         string Log() => string.Join("\n", Directory.Exists(Path.Join(data.Path, "debug", "log"))
@@ -128,11 +131,7 @@ public class PlayerHeadlessTests
             Thread.Sleep(50);
         Assert.True(Log().Contains("Game started"), Log());
 
-        using (var kill = Process.Start("kill", ["-" + signal, player.Id.ToString()]))
-            kill.WaitForExit();
-        if (!player.WaitForExit(TimeSpan.FromSeconds(30)))
-            player.Kill(entireProcessTree: true);
-
+        Assert.True(Repository.Quit(player, signal), $"still running 20 s after SIG{signal}; log:\n{Log()}\n{await errors}");
         Assert.True(player.ExitCode == 0, await errors);
         Assert.Contains("Game over after", Log());
     }

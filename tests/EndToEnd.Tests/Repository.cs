@@ -37,13 +37,15 @@ public static class Repository
     public static Process StartPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start("dotnet", environment, [Path.Join(AppContext.BaseDirectory, "Player.dll"), .. args]);
 
-    /// <summary>Asks a started program to quit as a terminate signal does, and ends it if it has not within 20 seconds.</summary>
-    public static void Quit(Process process)
+    /// <summary>Sends a started program a signal (terminate by default) and ends it if it has not quit within 20 seconds; says whether it quit by itself.</summary>
+    public static bool Quit(Process process, string signal = "TERM")
     {
-        using (var quit = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+        using (var quit = Process.Start("kill", ["-" + signal, process.Id.ToString()]))
             quit.WaitForExit();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
-            process.Kill(entireProcessTree: true);
+        if (process.WaitForExit(TimeSpan.FromSeconds(20))) return true;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return false;
     }
 
     /// <summary>Starts a program with its output and errors redirected, with some environment variables set.</summary>

@@ -69,6 +69,8 @@ function Chat.Open(parent, name)
     input = gui.CreateInput(parent, "ChatInput")
     input.SizeDelta = CS.Engine.Vector2(680, 64)
     input.LocalPosition = CS.Engine.Vector2(0, -600)
+    input.SpriteName = "panel"
+    input.Color = CS.Engine.Color(0.86, 0.89, 0.92, 1)
     net.RegistDispatcher(function(sys, cmd, body)
         if sys ~= Chat.SysId then return end
         if cmd == Chat.LineCmd then
