@@ -16,10 +16,10 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
     public void Dispose() => folder.Dispose();
 
     // Window pixels (375 x 667) of what the walk taps: the lobby's buttons, the sender's name in the first chat line,
-    // the top row's Open button of the hero list, the hero window's Close button; and a drag that scrolls the list up
-    // by 330 pixels, six rows of 55.
+    // the top row's Open button of the hero list, the bottom row's Open button (below the hero window's card), the hero
+    // window's Close button; and a drag that scrolls the list up by 330 pixels, six rows of 55.
     private const string HeroesButton = "187,233", ChatButton = "187,303", VoiceButton = "187,373", FirstChatName = "160,505",
-        TopRowOpen = "332,115", HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
+        TopRowOpen = "332,115", BottomRowOpen = "332,617", HeroClose = "187,503", ScrollSixRows = "187,550>187,220";
 
     // The screens pictured in the window, each once the log line has appeared and the screen has settled.
     private static readonly (string Name, string AfterLog)[] Screens =
@@ -54,6 +54,7 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
             .. PictureOf(2),
             "--tap", TopRowOpen + "@heroes: list of",
             .. PictureOf(3),
+            "--tap", BottomRowOpen + "@heroes: detail of",
             "--tap", HeroClose + "@heroes: detail of"]);
         var errors = player.StandardError.ReadToEndAsync();
         data.WaitFor("heroes: detail closed", player, Limit);
@@ -80,8 +81,10 @@ public abstract class DemoWalk(bool inWindow) : IDisposable
         // After the names and types lines, the seventh row: the top one once six have scrolled away.
         string seventhHero = File.ReadLines(Path.Join(Repository.Content, "resources", "Dev", "Config", "Hero.csv")).ElementAt(8).Split(',')[1];
         Assert.Contains("heroes: list of 60", walked);
-        Assert.True(walked.Contains("heroes: detail of " + seventhHero),
-            $"not the detail of {seventhHero}: " + string.Join(" | ", walked.Split('\n').Where(line => line.Contains("heroes:"))));
+        var details = walked.Split('\n').Where(line => line.Contains("heroes: detail of")).ToList();
+        // One window only: a tap beside the hero window's card reaches nothing under it.
+        Assert.True(details.Count == 1 && details[0].Contains("heroes: detail of " + seventhHero),
+            $"not the one detail of {seventhHero}: " + string.Join(" | ", walked.Split('\n').Where(line => line.Contains("heroes:"))));
         Assert.Contains("heroes: detail closed", walked);
         Assert.Contains("Game over after", walked);
 
