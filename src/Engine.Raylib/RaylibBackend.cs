@@ -133,11 +133,13 @@ public sealed class RaylibBackend : IRenderBackend, IMaterialBackend, IOffscreen
 
     /// <summary>
     /// A blit replaces the target's pixels with what the pass gives, alpha included: blending them onto the cleared
-    /// target would square the alpha of every pass in a chain of blits.
+    /// target would square the alpha of every pass in a chain of blits. Taps past the source's edges read its edge
+    /// pixels, so a blur does not bring in the opposite edge.
     /// </summary>
     public void Blit(Texture source, RenderTexture renderTexture, Material? material, int pass) =>
         RenderTo(renderTexture, Color.Clear, backend =>
         {
+            RL.SetTextureWrap(Upload(source), TextureWrap.Clamp);
             UseMaterial(material, pass, default);
             Rlgl.DisableColorBlend();
             try

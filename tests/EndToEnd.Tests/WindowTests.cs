@@ -88,6 +88,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_blur_reads_past_the_edges_as_the_edge_pixels_never_as_the_opposite_edge()
+    {
+        NeedDisplay();
+        var world = new World();
+        using var entered = World.Enter(world);
+        using var host = new WindowHost(32, 32, "test");
+        var backend = (RaylibBackend)host.Backend;
+        var blur = new Material(Shader.Find("GuassianBlur")!);
+        blur.SetFloat("_DownSampleValue", 1);
+        var source = new RenderTexture(16, 4);
+        var blurred = new RenderTexture(16, 4);
+        world.Graphics.Drawing += _ =>
+        {
+            backend.RenderTo(source, Color.Black, r => r.DrawQuad(Quad.FromRect(new Rect(0, 0, 2, 4), Color.White)));
+            backend.Blit(source.Texture, blurred, blur, 2);
+        };
+        new FrameRunner(world, host).Run(maxFrames: 1);
+
+        Assert.True(blurred.Texture.GetPixel(1, 1).R > 100, $"the white edge itself is {blurred.Texture.GetPixel(1, 1)}");
+        Assert.Equal(0, blurred.Texture.GetPixel(15, 1).R);
+    }
+
+    [Fact]
     public void Glyphs_are_rasterised_over_their_boxes_bottom_row_first()
     {
         NeedDisplay();
