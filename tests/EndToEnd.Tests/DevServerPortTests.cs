@@ -26,4 +26,19 @@ public class DevServerPortTests
         Assert.Contains($"cannot listen on 127.0.0.1:{port}", errors);
         Assert.Contains($"choose another port with {option} N", errors);
     }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task The_gateway_asked_to_stop_by_a_signal_closes_and_ends_cleanly(string signal)
+    {
+        // env gives interrupt its default back: a background job of a shell starts with it ignored.
+        using var process = Repository.Start("env", new Dictionary<string, string?>(), ["--default-signal=INT", "dotnet",
+            Path.Join(AppContext.BaseDirectory, "DevServer.dll"), "gateway", "--port", "0"]);
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.StartsWith("Gateway listening on", process.StandardOutput.ReadLine());
+
+        Assert.True(Repository.Quit(process, signal), $"still running 20 s after SIG{signal}");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {await errors}");
+    }
 }

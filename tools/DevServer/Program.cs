@@ -73,8 +73,9 @@ internal static class DevServerProgram
             Console.Error.WriteLine($"gateway: cannot listen on 127.0.0.1:{port} ({e.Message}); choose another port with --port N (0 picks a free one)");
             return 2;
         }
+        using var stop = new StopSignal();
         Console.WriteLine($"Gateway listening on 127.0.0.1:{gateway.Port}");
-        await StopSignal.WaitAsync();
+        await stop.Stopped;
         return 0;
     }
 }

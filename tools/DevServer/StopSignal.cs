@@ -2,19 +2,33 @@ using System.Runtime.InteropServices;
 
 namespace DevServer;
 
-/// <summary>Waits until the server is asked to stop by Ctrl-C or a termination signal, so it can close its sockets.</summary>
-public static class StopSignal
+/// <summary>
+/// Catches Ctrl-C and the termination signal from the moment it is made, so that a server can close its sockets: make
+/// it before saying the server is ready, then wait for <see cref="Stopped"/>.
+/// </summary>
+public sealed class StopSignal : IDisposable
 {
-    public static async Task WaitAsync()
+    private readonly TaskCompletionSource stopped = new();
+    private readonly PosixSignalRegistration interrupt;
+    private readonly PosixSignalRegistration terminate;
+
+    public StopSignal()
     {
-        var stopped = new TaskCompletionSource();
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stopped.TrySetResult();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        await stopped.Task;
+        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    }
+
+    public Task Stopped => stopped.Task;
+
+    public void Dispose()
+    {
+        interrupt.Dispose();
+        terminate.Dispose();
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopped.TrySetResult();
     }
 }

@@ -79,8 +79,9 @@ public static class WebServersCommand
             Console.Error.WriteLine("web: " + e.Message);
             return 2;
         }
+        using var stop = new StopSignal();
         Console.WriteLine($"Version server on {versionServer.BaseUrl}version, content server on {contentServer.BaseUrl}, log server on {logServer.BaseUrl}log");
-        await StopSignal.WaitAsync();
+        await stop.Stopped;
         return 0;
     }
 
